@@ -1,0 +1,121 @@
+namespace Engine.Scenes;
+
+/// <summary>
+/// Behaviours registered for one hook, kept in creation order. Removal leaves a gap that is closed
+/// after the pass; additions during a pass wait for the next one. Nothing is allocated once the
+/// lists have grown to their working size.
+/// </summary>
+internal sealed class HookList
+{
+    private struct Entry
+    {
+        public long Sequence;
+        public Behaviour? Behaviour;
+    }
+
+    private Entry[] _entries = new Entry[16];
+    private int _count;
+    private int _gaps;
+    private readonly List<Behaviour> _pending = new();
+    private int _passDepth;
+
+    public int Count => _count - _gaps + _pending.Count;
+
+    public void Add(Behaviour behaviour)
+    {
+        if (_passDepth > 0) _pending.Add(behaviour);
+        else Insert(behaviour);
+    }
+
+    public void Remove(Behaviour behaviour)
+    {
+        int index = Find(behaviour.Sequence);
+        if (index >= 0 && _entries[index].Behaviour == behaviour)
+        {
+            _entries[index].Behaviour = null;
+            _gaps++;
+            return;
+        }
+        _pending.Remove(behaviour);
+    }
+
+    /// <summary>Starts a pass; call <see cref="Get"/> for indices below the returned count, then <see cref="EndPass"/>.</summary>
+    public int BeginPass()
+    {
+        if (_passDepth == 0) Flush();
+        _passDepth++;
+        return _count;
+    }
+
+    /// <summary>The behaviour at <paramref name="index"/>, or null where one was removed.</summary>
+    public Behaviour? Get(int index) => _entries[index].Behaviour;
+
+    public void EndPass()
+    {
+        _passDepth--;
+        if (_passDepth == 0) Flush();
+    }
+
+    private void Flush()
+    {
+        if (_gaps > 0)
+        {
+            int write = 0;
+            for (int read = 0; read < _count; read++)
+            {
+                if (_entries[read].Behaviour is null) continue;
+                _entries[write++] = _entries[read];
+            }
+            Array.Clear(_entries, write, _count - write);
+            _count = write;
+            _gaps = 0;
+        }
+        if (_pending.Count > 0)
+        {
+            for (int i = 0; i < _pending.Count; i++) Insert(_pending[i]);
+            _pending.Clear();
+        }
+    }
+
+    private void Insert(Behaviour behaviour)
+    {
+        long sequence = behaviour.Sequence;
+        int index = _count;
+        if (index > 0 && _entries[index - 1].Sequence >= sequence)
+        {
+            int lo = 0, hi = _count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (_entries[mid].Sequence < sequence) lo = mid + 1;
+                else hi = mid;
+            }
+            index = lo;
+            if (index < _count && _entries[index].Sequence == sequence)
+            {
+                // Re-added before the gap it left was closed: fill the gap.
+                if (_entries[index].Behaviour is null) _gaps--;
+                _entries[index].Behaviour = behaviour;
+                return;
+            }
+        }
+        if (_count == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+        if (index < _count) Array.Copy(_entries, index, _entries, index + 1, _count - index);
+        _entries[index] = new Entry { Sequence = sequence, Behaviour = behaviour };
+        _count++;
+    }
+
+    private int Find(long sequence)
+    {
+        int lo = 0, hi = _count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            long s = _entries[mid].Sequence;
+            if (s == sequence) return mid;
+            if (s < sequence) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return -1;
+    }
+}

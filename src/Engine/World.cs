@@ -1,0 +1,197 @@
+using System.Numerics;
+using Engine.Injection;
+using Engine.Scenes;
+using Engine.Storage;
+using Engine.Timing;
+using Engine.Tweening;
+
+namespace Engine;
+
+/// <summary>
+/// Everything one running game has. <see cref="Step"/> runs one frame in a fixed order:
+/// <list type="number">
+/// <item>time advances (real delta clamped, game delta = real delta × time scale);</item>
+/// <item>zero or more physics steps: physics-step hooks, simulation and its callbacks, then routines
+/// waiting for a physics step;</item>
+/// <item>pointer events are dispatched to UI handlers;</item>
+/// <item>first-frame hooks of behaviours activated since the last frame, then per-frame hooks;</item>
+/// <item>routines waiting for the next frame, for game or real seconds, or for a condition;</item>
+/// <item>tweens and delayed calls;</item>
+/// <item>after-frame hooks;</item>
+/// <item>deferred destructions take effect, then the scene operation at the head of the queue advances.</item>
+/// </list>
+/// </summary>
+public sealed class World
+{
+    private readonly List<IFrameStage> _physicsStages = new();
+    private readonly List<IFrameStage> _pointerStages = new();
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Log = options.Log ?? new Log();
+        Time = new Time();
+        Random = new GlobalRandom();
+        if (options.Seed is int seed) Random.InitState(seed);
+        Prefs = options.Prefs ?? new PreferenceStore(options.PrefsPath!, Log);
+        Hierarchy = new Hierarchy(this);
+        Routines = new RoutineScheduler(Time, Log);
+        Scenes = new SceneManager(this);
+        Tweens = new TweenService(this);
+        RootContainer = new Container();
+        RootContainer.BindInstance(this);
+    }
+
+    public Time Time { get; }
+    public Log Log { get; }
+    public GlobalRandom Random { get; }
+    public PreferenceStore Prefs { get; }
+    public SceneManager Scenes { get; }
+    public TweenService Tweens { get; }
+
+    /// <summary>Bindings every scene container falls back on; it binds the world itself.</summary>
+    public Container RootContainer { get; }
+
+    public bool IsQuitting { get; private set; }
+    public bool HasQuit { get; private set; }
+
+    internal Hierarchy Hierarchy { get; }
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>Raised after the quit hooks have run, before anything is destroyed.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
+    public void Step(float realDeltaSeconds)
+    {
+        if (HasQuit) throw new InvalidOperationException("The world has quit.");
+        Time.BeginFrame(realDeltaSeconds);
+
+        while (Time.TryBeginPhysicsStep())
+        {
+            try
+            {
+                Hierarchy.RunPhysicsStep();
+                RunStages(_physicsStages);
+                Routines.RunAfterPhysicsStep();
+            }
+            finally
+            {
+                Time.EndPhysicsStep();
+            }
+        }
+
+        RunStages(_pointerStages);
+        Hierarchy.RunFirstFrames();
+        Hierarchy.RunFrame();
+        Routines.RunFramePhase();
+        Tweens.Advance();
+        Hierarchy.RunAfterFrame();
+        Hierarchy.FlushDestroyed();
+        Scenes.AdvanceOperations();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="realDeltaSeconds"/> each.</summary>
+    public void Run(int frames, float realDeltaSeconds = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Step(realDeltaSeconds);
+    }
+
+    /// <summary>
+    /// Adds a system at its place in the frame: physics simulation or pointer dispatch.
+    /// Stages of one place run in the order they were added.
+    /// </summary>
+    public void AddStage(FramePlace place, IFrameStage stage)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        (place switch
+        {
+            FramePlace.Physics => _physicsStages,
+            FramePlace.Pointer => _pointerStages,
+            _ => throw new ArgumentOutOfRangeException(nameof(place)),
+        }).Add(stage);
+    }
+
+    private void RunStages(List<IFrameStage> stages)
+    {
+        for (int i = 0; i < stages.Count; i++) stages[i].Run(this);
+    }
+
+    /// <summary>Creates an object under <paramref name="parent"/>, or as a root of the active scene.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return parent is not null
+            ? Hierarchy.CreateObject(name, null, parent)
+            : Hierarchy.CreateObject(name, Scenes.DefaultScene(), null);
+    }
+
+    /// <summary>Creates an object outside every scene: a template, never active itself.</summary>
+    public SceneObject CreateTemplate(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return Hierarchy.CreateObject(name, null, null);
+    }
+
+    /// <summary>
+    /// Clones <paramref name="template"/> (see <see cref="Content.AuthoredAttribute"/> for what is copied),
+    /// injects the copy with the container of the scene it goes into, and only then places it under
+    /// <paramref name="parent"/> (or at the root of the active scene), which activates it.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject template, Transform? parent = null) =>
+        InstantiateCore(template, parent, null);
+
+    /// <summary>Clones a template with its root at a world position and rotation, set before it activates.</summary>
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        InstantiateCore(template, parent, (position, rotation));
+
+    private SceneObject InstantiateCore(SceneObject template, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!template.IsAlive) throw new ArgumentException($"The template '{template.Name}' has been destroyed.", nameof(template));
+        if (parent is not null && !parent.SceneObject.IsAlive) throw new ArgumentException("The parent has been destroyed.", nameof(parent));
+        var clone = Content.ObjectCloner.Clone(this, template);
+        if (pose is { } p)
+        {
+            var t = clone.Transform;
+            t.LocalPosition = parent is null ? p.Position : parent.ToLocalPoint(p.Position);
+            t.LocalRotation = parent is null ? p.Rotation : Quaternion.Inverse(parent.Rotation) * p.Rotation;
+        }
+        var scene = parent is not null ? parent.SceneObject.Scene : Scenes.DefaultScene();
+        var container = Scenes.ContainerFor(scene);
+        var components = new List<Component>();
+        clone.GetComponentsBelow(components, includeInactive: true);
+        foreach (var component in components) container.Inject(component);
+        if (parent is not null) clone.Transform.SetParent(parent, keepWorld: false);
+        else Hierarchy.MoveToScene(clone, scene);
+        return clone;
+    }
+
+    /// <summary>Destroys an object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject? sceneObject)
+    {
+        if (sceneObject is not null) Hierarchy.RequestDestroy(sceneObject);
+    }
+
+    /// <summary>Removes a component at the end of the frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is not null) Hierarchy.RequestDestroy(component);
+    }
+
+    /// <summary>
+    /// The quit moment: quit hooks on active behaviours, the <see cref="Quitting"/> event, then every
+    /// object is destroyed and the preferences are saved. Later steps are refused.
+    /// </summary>
+    public void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        Hierarchy.RunAppQuit();
+        Quitting?.Invoke();
+        Scenes.DestroyEverything();
+        Hierarchy.FlushDestroyed();
+        Prefs.Save();
+        HasQuit = true;
+    }
+}
