@@ -1,0 +1,7 @@
+namespace Engine;
+
+/// <summary>Destination of log messages. Sinks may be called from any thread.</summary>
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
