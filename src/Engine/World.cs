@@ -33,7 +33,7 @@ public sealed class World
         Time = new Time();
         Random = new GlobalRandom();
         if (options.Seed is int seed) Random.InitState(seed);
-        Prefs = options.Prefs ?? new PreferenceStore(options.PrefsPath!, Log);
+        Prefs = options.Prefs ?? (options.PrefsPath is { } path ? new PreferenceStore(path, Log) : PreferenceStore.InMemory(Log));
         Hierarchy = new Hierarchy(this);
         Routines = new RoutineScheduler(Time, Log);
         Scenes = new SceneManager(this);

@@ -40,25 +40,31 @@ public abstract class Behaviour : Component
     public bool IsActiveAndEnabled => Activated;
 
     /// <summary>Runs once, the first time the object is active.</summary>
-    protected internal virtual void OnCreated() { }
+    protected virtual void OnCreated() { }
 
-    protected internal virtual void OnActivated() { }
+    protected virtual void OnActivated() { }
 
-    protected internal virtual void OnFirstFrame() { }
+    protected virtual void OnFirstFrame() { }
 
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
 
-    protected internal virtual void OnPhysicsStep() { }
+    protected virtual void OnPhysicsStep() { }
 
-    protected internal virtual void OnAfterFrame() { }
+    protected virtual void OnAfterFrame() { }
 
-    protected internal virtual void OnDeactivated() { }
+    protected virtual void OnDeactivated() { }
 
     /// <summary>Runs when a created behaviour is destroyed, after <see cref="OnDeactivated"/>.</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>Runs on active behaviours when the application quits, before anything is destroyed.</summary>
-    protected internal virtual void OnAppQuit() { }
+    protected virtual void OnAppQuit() { }
+
+    internal void InvokeFirstFrame() => OnFirstFrame();
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokePhysicsStep() => OnPhysicsStep();
+    internal void InvokeAfterFrame() => OnAfterFrame();
+    internal void InvokeAppQuit() => OnAppQuit();
 
     /// <summary>
     /// Starts a frame routine and runs it up to its first wait. A behaviour whose object is inactive

@@ -13,11 +13,11 @@ internal static class BehaviourTypeInfo
     private static HookKinds Compute(Type type)
     {
         var hooks = HookKinds.None;
-        if (Overrides(type, nameof(Behaviour.OnFirstFrame))) hooks |= HookKinds.FirstFrame;
-        if (Overrides(type, nameof(Behaviour.OnFrame))) hooks |= HookKinds.Frame;
-        if (Overrides(type, nameof(Behaviour.OnPhysicsStep))) hooks |= HookKinds.PhysicsStep;
-        if (Overrides(type, nameof(Behaviour.OnAfterFrame))) hooks |= HookKinds.AfterFrame;
-        if (Overrides(type, nameof(Behaviour.OnAppQuit))) hooks |= HookKinds.AppQuit;
+        if (Overrides(type, "OnFirstFrame")) hooks |= HookKinds.FirstFrame;
+        if (Overrides(type, "OnFrame")) hooks |= HookKinds.Frame;
+        if (Overrides(type, "OnPhysicsStep")) hooks |= HookKinds.PhysicsStep;
+        if (Overrides(type, "OnAfterFrame")) hooks |= HookKinds.AfterFrame;
+        if (Overrides(type, "OnAppQuit")) hooks |= HookKinds.AppQuit;
         return hooks;
     }
 

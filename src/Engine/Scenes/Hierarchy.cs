@@ -140,7 +140,7 @@ internal sealed class Hierarchy
                     // Deactivated again before its first frame: it is queued anew when it comes back.
                     if (!b.Activated || b.FirstFrameDone) continue;
                     b.FirstFrameDone = true;
-                    if ((b.Hooks & HookKinds.FirstFrame) != 0) b.OnFirstFrame();
+                    if ((b.Hooks & HookKinds.FirstFrame) != 0) b.InvokeFirstFrame();
                 }
             }
             finally
@@ -158,7 +158,7 @@ internal sealed class Hierarchy
             for (int i = 0; i < count; i++)
             {
                 var b = Frame.Get(i);
-                if (b is not null && b.FirstFrameDone) b.OnFrame();
+                if (b is not null && b.FirstFrameDone) b.InvokeFrame();
             }
         }
         finally { Frame.EndPass(); }
@@ -172,7 +172,7 @@ internal sealed class Hierarchy
             for (int i = 0; i < count; i++)
             {
                 var b = PhysicsStep.Get(i);
-                if (b is not null && b.FirstFrameDone) b.OnPhysicsStep();
+                if (b is not null && b.FirstFrameDone) b.InvokePhysicsStep();
             }
         }
         finally { PhysicsStep.EndPass(); }
@@ -186,7 +186,7 @@ internal sealed class Hierarchy
             for (int i = 0; i < count; i++)
             {
                 var b = AfterFrame.Get(i);
-                if (b is not null && b.FirstFrameDone) b.OnAfterFrame();
+                if (b is not null && b.FirstFrameDone) b.InvokeAfterFrame();
             }
         }
         finally { AfterFrame.EndPass(); }
@@ -197,7 +197,7 @@ internal sealed class Hierarchy
         int count = AppQuit.BeginPass();
         try
         {
-            for (int i = 0; i < count; i++) AppQuit.Get(i)?.OnAppQuit();
+            for (int i = 0; i < count; i++) AppQuit.Get(i)?.InvokeAppQuit();
         }
         finally { AppQuit.EndPass(); }
     }

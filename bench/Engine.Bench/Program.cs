@@ -1,0 +1,10 @@
+using BenchmarkDotNet.Running;
+using Engine.Bench;
+
+if (args.Length > 0 && args[0] == "--quick")
+{
+    QuickReport.Run(Console.Out);
+    return;
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(BehaviourFrameBench).Assembly).Run(args);

@@ -1,0 +1,30 @@
+using System.Diagnostics;
+
+namespace Engine.Bench;
+
+/// <summary>A fast, single-run report of median frame time and allocated bytes per frame.</summary>
+public static class QuickReport
+{
+    public static void Run(TextWriter output)
+    {
+        var world = BehaviourFrameBench.Build(10_000, 1_000);
+        Measure(output, "10,000 behaviours + 1,000 routines", world.Step);
+    }
+
+    public static void Measure(TextWriter output, string name, Action<float> step, int warmup = 300, int frames = 1_000)
+    {
+        for (int i = 0; i < warmup; i++) step(1f / 60f);
+        var times = new double[frames];
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            step(1f / 60f);
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        Array.Sort(times);
+        output.WriteLine(FormattableString.Invariant(
+            $"{name}: median {times[frames / 2]:0.000} ms, p95 {times[frames * 95 / 100]:0.000} ms, {allocated / (double)frames:0.#} bytes allocated per frame"));
+    }
+}
