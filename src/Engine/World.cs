@@ -1,5 +1,9 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Injection;
+using Engine.Navigation;
+using Engine.Physics;
+using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Storage;
 using Engine.Timing;
@@ -14,7 +18,8 @@ namespace Engine;
 /// <item>zero or more physics steps: physics-step hooks, simulation and its callbacks, then routines
 /// waiting for a physics step;</item>
 /// <item>pointer events are dispatched to UI handlers;</item>
-/// <item>first-frame hooks of behaviours activated since the last frame, then per-frame hooks;</item>
+/// <item>first-frame hooks of behaviours activated since the last frame, then per-frame hooks; then the
+/// engine's per-frame systems: navigation agents move, animation controllers advance;</item>
 /// <item>routines waiting for the next frame, for game or real seconds, or for a condition;</item>
 /// <item>tweens and delayed calls;</item>
 /// <item>after-frame hooks;</item>
@@ -38,6 +43,10 @@ public sealed class World
         Routines = new RoutineScheduler(Time, Log);
         Scenes = new SceneManager(this);
         Tweens = new TweenService(this);
+        Physics = new PhysicsWorld(this);
+        Navigation = new NavigationSystem(this);
+        Animation = new AnimationSystem(this);
+        Render = new RenderSettings();
         RootContainer = new Container();
         RootContainer.BindInstance(this);
     }
@@ -48,6 +57,10 @@ public sealed class World
     public PreferenceStore Prefs { get; }
     public SceneManager Scenes { get; }
     public TweenService Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public NavigationSystem Navigation { get; }
+    public AnimationSystem Animation { get; }
+    public RenderSettings Render { get; }
 
     /// <summary>Bindings every scene container falls back on; it binds the world itself.</summary>
     public Container RootContainer { get; }
@@ -72,6 +85,7 @@ public sealed class World
             try
             {
                 Hierarchy.RunPhysicsStep();
+                Physics.Step(Time.PhysicsStepDuration);
                 RunStages(_physicsStages);
                 Routines.RunAfterPhysicsStep();
             }
@@ -84,6 +98,8 @@ public sealed class World
         RunStages(_pointerStages);
         Hierarchy.RunFirstFrames();
         Hierarchy.RunFrame();
+        Navigation.Update();
+        Animation.Update();
         Routines.RunFramePhase();
         Tweens.Advance();
         Hierarchy.RunAfterFrame();

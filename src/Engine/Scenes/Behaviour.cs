@@ -60,6 +60,14 @@ public abstract class Behaviour : Component
     /// <summary>Runs on active behaviours when the application quits, before anything is destroyed.</summary>
     protected virtual void OnAppQuit() { }
 
+    /// <summary>Runs on both behaviours' objects once when a contact with a trigger collider begins.</summary>
+    protected virtual void OnTriggerEntered(Physics.Collider other) { }
+
+    /// <summary>Runs on both sides when a contact between solid colliders begins.</summary>
+    protected virtual void OnContactBegan(Physics.Contact contact) { }
+
+    internal void InvokeTriggerEntered(Physics.Collider other) => OnTriggerEntered(other);
+    internal void InvokeContactBegan(Physics.Contact contact) => OnContactBegan(contact);
     internal void InvokeFirstFrame() => OnFirstFrame();
     internal void InvokeFrame() => OnFrame();
     internal void InvokePhysicsStep() => OnPhysicsStep();

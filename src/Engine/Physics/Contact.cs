@@ -1,0 +1,6 @@
+namespace Engine.Physics;
+
+/// <summary>A contact that began between two colliders.</summary>
+public readonly struct Contact
+{
+}
