@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Animation;
 using Engine.Injection;
+using Engine.Input;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
@@ -8,6 +9,7 @@ using Engine.Scenes;
 using Engine.Storage;
 using Engine.Timing;
 using Engine.Tweening;
+using Engine.UI;
 
 namespace Engine;
 
@@ -47,6 +49,9 @@ public sealed class World
         Navigation = new NavigationSystem(this);
         Animation = new AnimationSystem(this);
         Render = new RenderSettings();
+        Input = new InputState();
+        Screen = new ScreenInfo();
+        Pointer = new PointerEventSystem(this);
         RootContainer = new Container();
         RootContainer.BindInstance(this);
     }
@@ -61,6 +66,9 @@ public sealed class World
     public NavigationSystem Navigation { get; }
     public AnimationSystem Animation { get; }
     public RenderSettings Render { get; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; }
+    public PointerEventSystem Pointer { get; }
 
     /// <summary>Bindings every scene container falls back on; it binds the world itself.</summary>
     public Container RootContainer { get; }
@@ -95,6 +103,7 @@ public sealed class World
             }
         }
 
+        Pointer.Dispatch();
         RunStages(_pointerStages);
         Hierarchy.RunFirstFrames();
         Hierarchy.RunFrame();
