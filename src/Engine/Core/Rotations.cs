@@ -35,18 +35,23 @@ public static class Rotations
     {
         q = Quaternion.Normalize(q);
         // Matrix entries of the rotation R = Ry * Rx * Rz (column-vector form).
-        float m12 = 2f * (q.Y * q.Z - q.W * q.X);   // row 1, column 2 = -sin(x)
-        float sinX = Math.Clamp(-m12, -1f, 1f);
+        float sinX = Math.Clamp(-2f * (q.Y * q.Z - q.W * q.X), -1f, 1f);   // -m12
+        float m10 = 2f * (q.X * q.Y + q.W * q.Z);                           // cos(x) sin(z)
+        float m11 = 1f - 2f * (q.X * q.X + q.Z * q.Z);                      // cos(x) cos(z)
+        float cosX = MathF.Sqrt(m10 * m10 + m11 * m11);
         float x, y, z;
-        if (MathF.Abs(sinX) < 0.99999f)
+        if (cosX > GimbalCosine)
         {
-            x = MathF.Asin(sinX);
+            // atan2 keeps x exact near the poles, where asin loses it.
+            x = MathF.Atan2(sinX, cosX);
             float m02 = 2f * (q.X * q.Z + q.W * q.Y);
             float m22 = 1f - 2f * (q.X * q.X + q.Y * q.Y);
-            float m10 = 2f * (q.X * q.Y + q.W * q.Z);
-            float m11 = 1f - 2f * (q.X * q.X + q.Z * q.Z);
             y = MathF.Atan2(m02, m22);
-            z = MathF.Atan2(m10, m11);
+            // Near the poles y is poorly determined; taking z from what is left once y and x are undone
+            // keeps the three angles an exact decomposition of q all the same.
+            var rest = Quaternion.Inverse(Quaternion.CreateFromAxisAngle(Vector3.UnitX, x))
+                       * Quaternion.Inverse(Quaternion.CreateFromAxisAngle(Vector3.UnitY, y)) * q;
+            z = 2f * MathF.Atan2(rest.Z, rest.W);
         }
         else
         {
@@ -59,6 +64,9 @@ public static class Rotations
         }
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
     }
+
+    /// <summary>Below this cosine of the X angle (about 0.0006° from a pole) the rotation counts as gimbal-locked.</summary>
+    private const float GimbalCosine = 1e-5f;
 
     /// <summary>Maps an angle in degrees into [0, 360).</summary>
     public static float Wrap360(float degrees)

@@ -86,14 +86,21 @@ public sealed class Container
             foreach (var m in declared)
             {
                 if (m.GetCustomAttribute<InjectAttribute>(inherit: false) is null) continue;
-                // An override of an injection method is called once, from the most derived type.
-                if (m.GetBaseDefinition() != m) continue;
                 if (m.IsGenericMethodDefinition)
                     throw new InjectionException($"{type.Name}.{m.Name} is generic and cannot be an injection method.");
-                // Invoking the base definition dispatches virtually to the override.
-                result.Add(m);
+                // A virtual method is called once, through its first declaration (which dispatches to the most
+                // derived override), whether the mark is on that declaration or only on an override.
+                var first = m.GetBaseDefinition();
+                if (!Contains(result, first)) result.Add(first);
             }
         }
         return result.ToArray();
+    }
+
+    private static bool Contains(List<MethodInfo> methods, MethodInfo method)
+    {
+        foreach (var m in methods)
+            if (m.MethodHandle == method.MethodHandle) return true;
+        return false;
     }
 }

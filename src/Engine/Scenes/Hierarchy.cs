@@ -57,10 +57,18 @@ internal sealed class Hierarchy
         SetScene(obj, scene);
     }
 
-    /// <summary>Moves a root object into another scene (or out of every scene).</summary>
+    /// <summary>Moves an object into another scene (or out of every scene) as a root, where it was in the world.</summary>
     public void MoveToScene(SceneObject obj, Scene? scene)
     {
-        if (obj.Transform.Parent is not null) Reparent(obj.Transform, null);
+        var t = obj.Transform;
+        if (t.Parent is not null)
+        {
+            var (position, rotation, scale) = (t.Position, t.Rotation, t.LossyScale);
+            Reparent(t, null);
+            t.Position = position;
+            t.Rotation = rotation;
+            t.LocalScale = scale;
+        }
         obj.SceneRef?.RemoveRoot(obj);
         scene?.AddRoot(obj);
         SetScene(obj, scene);
@@ -125,17 +133,19 @@ internal sealed class Hierarchy
         if ((hooks & HookKinds.AppQuit) != 0) AppQuit.Remove(b);
     }
 
-    /// <summary>First-frame hooks of behaviours activated since the last pass, in activation order.</summary>
+    /// <summary>First-frame hooks of behaviours activated since the last pass, in creation order like every other hook.</summary>
     public void RunFirstFrames()
     {
         while (_firstFramePending.Count > 0)
         {
             (_firstFramePending, _firstFrameRunning) = (_firstFrameRunning, _firstFramePending);
+            if (!IsInCreationOrder(_firstFrameRunning)) _firstFrameRunning.Sort(BySequence);
+            int next = 0;
             try
             {
-                for (int i = 0; i < _firstFrameRunning.Count; i++)
+                while (next < _firstFrameRunning.Count)
                 {
-                    var b = _firstFrameRunning[i];
+                    var b = _firstFrameRunning[next++];
                     b.FirstFrameQueued = false;
                     // Deactivated again before its first frame: it is queued anew when it comes back.
                     if (!b.Activated || b.FirstFrameDone) continue;
@@ -145,9 +155,20 @@ internal sealed class Hierarchy
             }
             finally
             {
+                // A hook that threw leaves the rest of the batch (still marked queued) for the next frame.
+                for (int i = next; i < _firstFrameRunning.Count; i++) _firstFramePending.Add(_firstFrameRunning[i]);
                 _firstFrameRunning.Clear();
             }
         }
+    }
+
+    private static readonly Comparison<Behaviour> BySequence = static (a, b) => a.Sequence.CompareTo(b.Sequence);
+
+    private static bool IsInCreationOrder(List<Behaviour> behaviours)
+    {
+        for (int i = 1; i < behaviours.Count; i++)
+            if (behaviours[i - 1].Sequence > behaviours[i].Sequence) return false;
+        return true;
     }
 
     public void RunFrame()

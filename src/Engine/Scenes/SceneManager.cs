@@ -112,7 +112,7 @@ public sealed class SceneManager
         return scene;
     }
 
-    /// <summary>Moves a root object (detached first if it has a parent) into the scene of survivors.</summary>
+    /// <summary>Moves an object into the scene of survivors as a root (detached from its parent, keeping its world pose).</summary>
     public void KeepAcrossUnloads(SceneObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);

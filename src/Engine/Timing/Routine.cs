@@ -16,6 +16,8 @@ public sealed class Routine
     internal CustomWait? Custom;
     internal Routine? Awaited;
     internal bool InScheduler;
+    /// <summary>Set once another routine has waited for this one, so its end is announced to the scheduler.</summary>
+    internal bool HasWaiters;
 
     internal Routine(Behaviour owner, IEnumerator? body)
     {
@@ -36,29 +38,34 @@ public sealed class Routine
         Custom = null;
         Awaited = null;
         Owner.Routines?.Remove(this);
+        if (HasWaiters) Owner.World.Routines.NoteAwaitedEnded();
     }
 
     /// <summary>Runs the body to its next wait; returns false once the routine has ended.</summary>
     internal bool Advance(Time time)
     {
-        bool more;
-        try
+        while (true)
         {
-            more = _body!.MoveNext();
+            bool more;
+            try
+            {
+                more = _body!.MoveNext();
+            }
+            catch
+            {
+                Stop();
+                throw;
+            }
+            if (!IsRunning) return false; // stopped from inside its own body
+            if (!more)
+            {
+                Stop();
+                return false;
+            }
+            Interpret(_body.Current, time);
+            // Waiting for a routine that has already ended (or ran to its end at once) is no wait at all.
+            if (Kind != WaitKind.Routine || Awaited!.IsRunning) return true;
         }
-        catch
-        {
-            Stop();
-            throw;
-        }
-        if (!IsRunning) return false; // stopped from inside its own body
-        if (!more)
-        {
-            Stop();
-            return false;
-        }
-        Interpret(_body.Current, time);
-        return true;
     }
 
     private void Interpret(object? yielded, Time time)
@@ -90,10 +97,12 @@ public sealed class Routine
             case Routine r:
                 Kind = WaitKind.Routine;
                 Awaited = r;
+                r.HasWaiters = true;
                 break;
             case IEnumerator nested:
                 Kind = WaitKind.Routine;
                 Awaited = Owner.World.Routines.Start(Owner, nested);
+                Awaited.HasWaiters = true;
                 break;
             default:
                 Stop();

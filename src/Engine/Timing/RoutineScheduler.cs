@@ -9,6 +9,7 @@ internal sealed class RoutineScheduler
     private readonly Time _time;
     private readonly Log _log;
     private readonly List<Routine> _running = new();
+    private int _awaitedEnded;
 
     public RoutineScheduler(Time time, Log log)
     {
@@ -39,19 +40,32 @@ internal sealed class RoutineScheduler
     /// <summary>Resumes routines whose frame, time or condition wait is over.</summary>
     public void RunFramePhase() => Run(physicsPhase: false);
 
+    /// <summary>Called when a routine that others wait for ends.</summary>
+    internal void NoteAwaitedEnded() => _awaitedEnded++;
+
     private void Run(bool physicsPhase)
     {
         try
         {
             // Routines started during the pass are appended and seen by it, but they have just yielded
             // in this frame, so only a routine-wait can resume them again.
-            for (int i = 0; i < _running.Count; i++)
+            bool onlyRoutineWaits = false;
+            int endedBefore;
+            do
             {
-                var routine = _running[i];
-                if (!routine.IsRunning) continue;
-                bool due = physicsPhase ? routine.IsDueAfterPhysicsStep(_time) : routine.IsDueInFrame(_time);
-                if (due) routine.Advance(_time);
-            }
+                endedBefore = _awaitedEnded;
+                for (int i = 0; i < _running.Count; i++)
+                {
+                    var routine = _running[i];
+                    if (!routine.IsRunning) continue;
+                    if (onlyRoutineWaits && routine.Kind != Routine.WaitKind.Routine) continue;
+                    bool due = physicsPhase ? routine.IsDueAfterPhysicsStep(_time) : routine.IsDueInFrame(_time);
+                    if (due) routine.Advance(_time);
+                }
+                // A routine that ended after its waiter was passed over releases the waiter in this frame
+                // too, wherever the two stand in the list.
+                onlyRoutineWaits = true;
+            } while (!physicsPhase && _awaitedEnded != endedBefore);
         }
         finally
         {
