@@ -1,0 +1,42 @@
+namespace Engine.Content;
+
+/// <summary>How content treats a value of some type when cloning, loading and saving.</summary>
+internal enum ValueKind
+{
+    Bool,
+    Integer,
+    Single,
+    Double,
+    String,
+    Enum,
+    Vector2,
+    Vector3,
+    Vector4,
+    Quaternion,
+    Color,
+    Nullable,
+    List,
+    Array,
+
+    /// <summary>A plain class or struct copied field by field.</summary>
+    Record,
+
+    SceneObject,
+    Transform,
+    Component,
+
+    /// <summary>Shared data: never copied, written by content path.</summary>
+    Asset,
+
+    BoundEvent,
+
+    /// <summary>
+    /// Anything else content can only point at: interfaces, abstract classes, classes without fields of
+    /// their own. Shared on clone (or remapped when it is part of the cloned hierarchy); in files only a
+    /// reference or a resource.
+    /// </summary>
+    Opaque,
+
+    /// <summary>Types an authored field may not have: delegates and collections other than lists and arrays.</summary>
+    Unsupported,
+}
