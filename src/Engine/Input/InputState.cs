@@ -1,6 +1,192 @@
+using System.Numerics;
+
 namespace Engine.Input;
 
-/// <summary>What the player is doing with mouse, touches, keys and gamepad this frame; filled by the host.</summary>
+/// <summary>
+/// What the player is doing with mouse, touches, keys and gamepad this frame; filled by the host.
+/// <para>Frame protocol: before each <see cref="World.Step"/> the host calls <see cref="BeginFrame"/>,
+/// which clears the pressed/released-this-frame flags, drops touches that ended or were cancelled in the
+/// previous frame and marks the remaining ones stationary; the host then reports what changed
+/// (<see cref="SetKey"/>, <see cref="SetMouseButton"/>, <see cref="SetTouch"/>, <see cref="EndTouch"/> …).
+/// Buttons are reported by their held state and the edges are derived, so a press and release within one
+/// frame read as both down and up. Nothing here allocates once the touch list has grown to the number of
+/// fingers in use.</para>
+/// </summary>
 public sealed class InputState
 {
+    private const int KeyCount = (int)Key.RightAlt + 1;
+    private const int MouseButtonCount = (int)MouseButton.Middle + 1;
+    private const int GamepadButtonCount = (int)GamepadButton.DpadRight + 1;
+
+    private readonly ButtonSet _keys = new(KeyCount);
+    private readonly ButtonSet _mouse = new(MouseButtonCount);
+    private readonly ButtonSet _gamepad = new(GamepadButtonCount);
+    private readonly List<Touch> _touches = new(10);
+    private Vector2 _mouseAtFrameStart;
+    private bool _gamepadConnected;
+
+    // ---- frame ----
+
+    /// <summary>Starts a new input frame: see the class remarks.</summary>
+    public void BeginFrame()
+    {
+        _keys.ClearEdges();
+        _mouse.ClearEdges();
+        _gamepad.ClearEdges();
+        _mouseAtFrameStart = MousePosition;
+        ScrollDelta = Vector2.Zero;
+        for (int i = _touches.Count - 1; i >= 0; i--)
+        {
+            var t = _touches[i];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) _touches.RemoveAt(i);
+            else _touches[i] = t with { DeltaPosition = Vector2.Zero, Phase = TouchPhase.Stationary };
+        }
+    }
+
+    /// <summary>Releases every held key and button and cancels every touch (focus lost); edges show this frame.</summary>
+    public void ReleaseAll()
+    {
+        _keys.ReleaseAll();
+        _mouse.ReleaseAll();
+        _gamepad.ReleaseAll();
+        for (int i = 0; i < _touches.Count; i++)
+        {
+            var t = _touches[i];
+            if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+                _touches[i] = t with { DeltaPosition = Vector2.Zero, Phase = TouchPhase.Canceled };
+        }
+    }
+
+    // ---- keyboard ----
+
+    public bool GetKey(Key key) => _keys.Held((int)key);
+    public bool GetKeyDown(Key key) => _keys.Down((int)key);
+    public bool GetKeyUp(Key key) => _keys.Up((int)key);
+
+    public void SetKey(Key key, bool held)
+    {
+        if (key == Key.None) return;
+        _keys.Set((int)key, held);
+    }
+
+    public bool ShiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
+    public bool ControlHeld => GetKey(Key.LeftControl) || GetKey(Key.RightControl);
+    public bool AltHeld => GetKey(Key.LeftAlt) || GetKey(Key.RightAlt);
+
+    // ---- mouse ----
+
+    /// <summary>Pixels from the bottom-left corner of the screen.</summary>
+    public Vector2 MousePosition { get; set; }
+
+    /// <summary>Movement of the mouse since <see cref="BeginFrame"/>.</summary>
+    public Vector2 MouseDelta => MousePosition - _mouseAtFrameStart;
+
+    /// <summary>Wheel movement this frame (y up is away from the user); cleared by <see cref="BeginFrame"/>.</summary>
+    public Vector2 ScrollDelta { get; set; }
+
+    public bool GetMouseButton(MouseButton button) => _mouse.Held((int)button);
+    public bool GetMouseButtonDown(MouseButton button) => _mouse.Down((int)button);
+    public bool GetMouseButtonUp(MouseButton button) => _mouse.Up((int)button);
+    public void SetMouseButton(MouseButton button, bool held) => _mouse.Set((int)button, held);
+
+    // ---- touches ----
+
+    public int TouchCount => _touches.Count;
+
+    /// <summary>The <paramref name="index"/>-th touch, in the order the fingers came down.</summary>
+    public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>Index of the touch with <paramref name="fingerId"/>, or -1.</summary>
+    public int IndexOfTouch(int fingerId)
+    {
+        for (int i = 0; i < _touches.Count; i++)
+            if (_touches[i].FingerId == fingerId) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Reports a finger on the screen: a new finger (or one whose touch ended earlier this frame) begins;
+    /// a known one moves, or stays stationary when its position has not changed.
+    /// </summary>
+    public void SetTouch(int fingerId, Vector2 position)
+    {
+        int i = IndexOfTouch(fingerId);
+        if (i < 0)
+        {
+            _touches.Add(new Touch(fingerId, position, Vector2.Zero, TouchPhase.Began));
+            return;
+        }
+        var t = _touches[i];
+        if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+        {
+            _touches[i] = new Touch(fingerId, position, Vector2.Zero, TouchPhase.Began);
+            return;
+        }
+        var delta = t.DeltaPosition + (position - t.Position);
+        var phase = t.Phase == TouchPhase.Began ? TouchPhase.Began
+            : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+        _touches[i] = new Touch(fingerId, position, delta, phase);
+    }
+
+    /// <summary>Reports that a finger left the screen at <paramref name="position"/>.</summary>
+    public void EndTouch(int fingerId, Vector2 position) => Finish(fingerId, position, TouchPhase.Ended);
+
+    /// <summary>Reports that a finger left the screen where it was last reported.</summary>
+    public void EndTouch(int fingerId)
+    {
+        int i = IndexOfTouch(fingerId);
+        if (i >= 0) Finish(fingerId, _touches[i].Position, TouchPhase.Ended);
+    }
+
+    public void CancelTouch(int fingerId)
+    {
+        int i = IndexOfTouch(fingerId);
+        if (i >= 0) Finish(fingerId, _touches[i].Position, TouchPhase.Canceled);
+    }
+
+    private void Finish(int fingerId, Vector2 position, TouchPhase phase)
+    {
+        int i = IndexOfTouch(fingerId);
+        if (i < 0)
+        {
+            // A touch that began and ended between two frames.
+            _touches.Add(new Touch(fingerId, position, Vector2.Zero, phase));
+            return;
+        }
+        var t = _touches[i];
+        if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) return;
+        _touches[i] = new Touch(fingerId, position, t.DeltaPosition + (position - t.Position), phase);
+    }
+
+    // ---- gamepad ----
+
+    /// <summary>Whether a gamepad is present; disconnecting releases its buttons and centres its sticks.</summary>
+    public bool GamepadConnected
+    {
+        get => _gamepadConnected;
+        set
+        {
+            if (_gamepadConnected == value) return;
+            _gamepadConnected = value;
+            if (value) return;
+            _gamepad.ReleaseAll();
+            LeftStick = RightStick = Vector2.Zero;
+            LeftTrigger = RightTrigger = 0f;
+        }
+    }
+
+    /// <summary>Left stick, each axis in -1..1, y up.</summary>
+    public Vector2 LeftStick { get; set; }
+
+    public Vector2 RightStick { get; set; }
+
+    /// <summary>Analogue triggers, 0..1.</summary>
+    public float LeftTrigger { get; set; }
+
+    public float RightTrigger { get; set; }
+
+    public bool GetGamepadButton(GamepadButton button) => _gamepad.Held((int)button);
+    public bool GetGamepadButtonDown(GamepadButton button) => _gamepad.Down((int)button);
+    public bool GetGamepadButtonUp(GamepadButton button) => _gamepad.Up((int)button);
+    public void SetGamepadButton(GamepadButton button, bool held) => _gamepad.Set((int)button, held);
 }

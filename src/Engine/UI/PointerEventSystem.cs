@@ -1,15 +1,445 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Scenes;
+
 namespace Engine.UI;
 
-/// <summary>Sends pointer presses, releases, clicks and drags from the input state to UI handlers.</summary>
+/// <summary>
+/// The world's UI event system: it keeps the active canvases, lays them out, finds the graphic under a
+/// pointer and sends presses, releases, clicks and drags to handler interfaces.
+/// <para>Pointers are the reported touches, by finger id; when no touch is reported, the mouse's left
+/// button is pointer <see cref="MousePointerId"/>. A pointer hits the topmost graphic under it that takes
+/// input: a <see cref="Graphic.RaycastTarget"/> that is active and enabled, whose rectangle holds the point,
+/// and that no canvas group with <see cref="CanvasGroup.BlocksInput"/> off governs. Drawing order decides
+/// what is on top: canvases by sorting order, then graphics in hierarchy order, later on top.</para>
+/// <para>Events. Press goes to the nearest object, from the hit graphic's object up through its parents,
+/// with a press handler; that object is the press target (without any press handler, the nearest object
+/// with a click or release handler). Release goes to the press target wherever the pointer is then. Click
+/// goes to the nearest click handler at the press if, at the release, the pointer is still over that same
+/// object's subtree as the nearest click handler; a cancelled touch gives no click. Drag start goes to the
+/// nearest object with a drag handler once the pointer is more than <see cref="DragThreshold"/> pixels from
+/// where it was pressed, followed by a drag in the same frame; then a drag each frame the pointer moves, and
+/// drag end after the release. Handlers are the active, enabled behaviours (or plain components) of that
+/// object that implement the interface, in component order. Canvas groups that are not interactable do not
+/// stop these events: controls check <see cref="CanvasGroup.IsInteractable"/> themselves.</para>
+/// </summary>
 public sealed class PointerEventSystem
 {
+    public const int MousePointerId = -1;
+    public const float DefaultDragThreshold = 10f;
+
+    private enum Kind : byte { Press, Release, Click, DragStart, Drag, DragEnd, ClickOrRelease, AnyDrag }
+
+    private struct Entry
+    {
+        public Graphic Graphic;
+        public Canvas Canvas;
+        public Camera? Camera;
+        public float Alpha;
+        public bool BlocksInput;
+    }
+
     private readonly World _world;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sorted = new();
+    private readonly List<Entry> _entries = new(64);
+    private readonly List<int> _starts = new(4);
+    private readonly List<PointerData> _pointers = new(4);
+    private readonly List<PointerData> _free = new(4);
+    private bool _entriesFresh;
 
     internal PointerEventSystem(World world) => _world = world;
+
+    /// <summary>Distance in pixels a pressed pointer must move past before a drag starts.</summary>
+    public float DragThreshold { get; set; } = DefaultDragThreshold;
+
+    /// <summary>How text is measured; the host sets its own, headless worlds keep the fallback.</summary>
+    public IFontMetrics FontMetrics { get; set; } = HeadlessFontMetrics.Instance;
+
+    /// <summary>Pointers pressed now, in the order they were pressed.</summary>
+    public IReadOnlyList<PointerData> PressedPointers => _pointers;
+
+    /// <summary>The pressed pointer with <paramref name="pointerId"/>, or null.</summary>
+    public PointerData? GetPointer(int pointerId)
+    {
+        for (int i = 0; i < _pointers.Count; i++)
+            if (_pointers[i].PointerId == pointerId) return _pointers[i];
+        return null;
+    }
+
+    /// <summary>Whether the pointer (a pressed one, the mouse, or a reported touch) is over a graphic that takes input.</summary>
+    public bool IsPointerOverUI(int pointerId)
+    {
+        Vector2 position;
+        var pressed = GetPointer(pointerId);
+        if (pressed is not null) position = pressed.Position;
+        else if (pointerId == MousePointerId) position = _world.Input.MousePosition;
+        else
+        {
+            int index = _world.Input.IndexOfTouch(pointerId);
+            if (index < 0) return false;
+            position = _world.Input.GetTouch(index).Position;
+        }
+        return RaycastTop(position) is not null;
+    }
+
+    /// <summary>The topmost graphic that takes input at a screen point, or null.</summary>
+    public Graphic? RaycastTop(Vector2 screenPoint)
+    {
+        Rebuild();
+        int hit = Hit(screenPoint);
+        return hit >= 0 ? _entries[hit].Graphic : null;
+    }
+
+    /// <summary>Adds to <paramref name="results"/> every graphic that takes input at a screen point, topmost first.</summary>
+    public void RaycastAll(Vector2 screenPoint, List<Graphic> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        Rebuild();
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            if (IsHit(_entries[i], screenPoint)) results.Add(_entries[i].Graphic);
+        }
+    }
+
+    /// <summary>Brings the layout of every active canvas up to date (the frame does this before dispatch).</summary>
+    public void UpdateLayout() => Rebuild();
+
+    /// <summary>Replaces the contents of <paramref name="list"/> with what to draw now, laid out.</summary>
+    public void FillDrawList(UIDrawList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        Rebuild();
+        list.Clear();
+        for (int c = 0; c < _sorted.Count; c++)
+        {
+            list.AddCanvas(_sorted[c]);
+            int end = c + 1 < _starts.Count ? _starts[c + 1] : _entries.Count;
+            for (int i = _starts[c]; i < end; i++)
+            {
+                var e = _entries[i];
+                var color = e.Graphic.DrawColor;
+                list.Add(new UIDrawItem(e.Graphic, e.Canvas, color with { A = color.A * e.Alpha }, e.Alpha));
+            }
+        }
+    }
+
+    internal void AddCanvas(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+        _entriesFresh = false;
+    }
+
+    internal void RemoveCanvas(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        _entriesFresh = false;
+    }
 
     /// <summary>Dispatches this frame's pointer events; runs after the physics steps.</summary>
     internal void Dispatch()
     {
-        _ = _world;
+        Rebuild();
+        var input = _world.Input;
+        if (input.TouchCount > 0)
+        {
+            var mouse = GetPointer(MousePointerId);
+            if (mouse is not null) Release(mouse, click: false);
+            for (int i = 0; i < _pointers.Count; i++) _pointers[i].Seen = false;
+            for (int i = 0; i < input.TouchCount; i++) HandleTouch(input.GetTouch(i));
+            for (int i = _pointers.Count - 1; i >= 0; i--)
+            {
+                if (i < _pointers.Count && !_pointers[i].Seen) Release(_pointers[i], click: false);
+            }
+        }
+        else
+        {
+            for (int i = _pointers.Count - 1; i >= 0; i--)
+            {
+                if (i < _pointers.Count && _pointers[i].PointerId != MousePointerId) Release(_pointers[i], click: false);
+            }
+            HandleMouse(input);
+        }
+    }
+
+    // ---- pointers ----
+
+    private void HandleTouch(Touch touch)
+    {
+        var p = GetPointer(touch.FingerId);
+        switch (touch.Phase)
+        {
+            case TouchPhase.Began:
+                if (p is not null) Release(p, click: false);
+                p = Press(touch.FingerId, touch.Position);
+                break;
+            case TouchPhase.Moved:
+            case TouchPhase.Stationary:
+                // A finger whose press was never seen is not ours.
+                if (p is not null) Move(p, touch.Position);
+                break;
+            case TouchPhase.Ended:
+                // Unknown means it began and ended between two frames.
+                if (p is null) p = Press(touch.FingerId, touch.Position);
+                else Move(p, touch.Position);
+                if (p.IsPressed) Release(p, click: true);
+                return;
+            case TouchPhase.Canceled:
+                if (p is not null)
+                {
+                    Move(p, touch.Position);
+                    if (p.IsPressed) Release(p, click: false);
+                }
+                return;
+        }
+        if (p is not null) p.Seen = true;
+    }
+
+    private void HandleMouse(InputState input)
+    {
+        var position = input.MousePosition;
+        bool down = input.GetMouseButtonDown(MouseButton.Left);
+        bool up = input.GetMouseButtonUp(MouseButton.Left);
+        bool held = input.GetMouseButton(MouseButton.Left);
+        var p = GetPointer(MousePointerId);
+        if (p is not null)
+        {
+            Move(p, position);
+            // Not held without a release edge: the button state was reset under us, so no click.
+            if (p.IsPressed && (up || !held)) Release(p, click: up);
+        }
+        if (!down) return;
+        p = Press(MousePointerId, position);
+        // Pressed and let go between two frames.
+        if (!held && p.IsPressed) Release(p, click: true);
+    }
+
+    private PointerData Press(int pointerId, Vector2 position)
+    {
+        PointerData p;
+        if (_free.Count > 0)
+        {
+            p = _free[^1];
+            _free.RemoveAt(_free.Count - 1);
+        }
+        else p = new PointerData();
+        p.Reset(pointerId);
+        p.Position = p.PressPosition = position;
+        p.IsPressed = true;
+        p.Seen = true;
+        _pointers.Add(p);
+
+        EnsureFresh();
+        int hit = Hit(position);
+        if (hit >= 0)
+        {
+            var e = _entries[hit];
+            var obj = e.Graphic.SceneObject;
+            p.PressGraphic = e.Graphic;
+            p.PressCamera = e.Camera;
+            p.PressTarget = FindHandler(obj, Kind.Press) ?? FindHandler(obj, Kind.ClickOrRelease);
+            p.ClickTarget = FindHandler(obj, Kind.Click);
+            p.DragTarget = FindHandler(obj, Kind.AnyDrag);
+        }
+        if (p.PressTarget is not null) Send(p.PressTarget, Kind.Press, p);
+        return p;
+    }
+
+    private void Move(PointerData p, Vector2 position)
+    {
+        p.Delta = position - p.Position;
+        p.Position = position;
+        if (!p.IsPressed || p.DragTarget is null) return;
+        if (!p.IsDragging)
+        {
+            if (Vector2.DistanceSquared(position, p.PressPosition) <= DragThreshold * DragThreshold) return;
+            p.IsDragging = true;
+            Send(p.DragTarget, Kind.DragStart, p);
+            if (p.IsPressed && p.DragTarget is not null) Send(p.DragTarget, Kind.Drag, p);
+        }
+        else if (p.Delta != Vector2.Zero) Send(p.DragTarget, Kind.Drag, p);
+    }
+
+    private void Release(PointerData p, bool click)
+    {
+        SceneObject? clickHere = null;
+        if (click && p.ClickTarget is not null)
+        {
+            EnsureFresh();
+            int hit = Hit(p.Position);
+            if (hit >= 0) clickHere = FindHandler(_entries[hit].Graphic.SceneObject, Kind.Click);
+        }
+        p.IsPressed = false;
+        if (p.PressTarget is not null) Send(p.PressTarget, Kind.Release, p);
+        if (clickHere is not null && clickHere == p.ClickTarget) Send(clickHere, Kind.Click, p);
+        if (p.IsDragging && p.DragTarget is not null) Send(p.DragTarget, Kind.DragEnd, p);
+        p.IsDragging = false;
+        _pointers.Remove(p);
+        p.Reset(p.PointerId);
+        _free.Add(p);
+    }
+
+    // ---- handlers ----
+
+    private static SceneObject? FindHandler(SceneObject from, Kind kind)
+    {
+        for (var t = from.Transform; t is not null; t = t.Parent)
+        {
+            if (HasHandler(t.SceneObject, kind)) return t.SceneObject;
+        }
+        return null;
+    }
+
+    private static bool HasHandler(SceneObject obj, Kind kind)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (Usable(c) && Handles(c, kind)) return true;
+        }
+        return false;
+    }
+
+    private static bool Handles(Component c, Kind kind) => kind switch
+    {
+        Kind.Press => c is IPointerPressHandler,
+        Kind.Release => c is IPointerReleaseHandler,
+        Kind.Click => c is IPointerClickHandler,
+        Kind.DragStart => c is IDragStartHandler,
+        Kind.Drag => c is IDragHandler,
+        Kind.DragEnd => c is IDragEndHandler,
+        Kind.ClickOrRelease => c is IPointerClickHandler or IPointerReleaseHandler,
+        Kind.AnyDrag => c is IDragHandler or IDragStartHandler or IDragEndHandler,
+        _ => false,
+    };
+
+    private static bool Usable(Component c) => c.IsAlive && (c is not Behaviour b || b.IsActiveAndEnabled);
+
+    private void Send(SceneObject target, Kind kind, PointerData p)
+    {
+        if (!target.IsAlive || !target.IsActive) return;
+        // Handlers may change what is on screen; hit tests after this one look again.
+        _entriesFresh = false;
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!Usable(c)) continue;
+            switch (kind)
+            {
+                case Kind.Press when c is IPointerPressHandler h: h.OnPointerPress(p); break;
+                case Kind.Release when c is IPointerReleaseHandler h: h.OnPointerRelease(p); break;
+                case Kind.Click when c is IPointerClickHandler h: h.OnPointerClick(p); break;
+                case Kind.DragStart when c is IDragStartHandler h: h.OnDragStart(p); break;
+                case Kind.Drag when c is IDragHandler h: h.OnDrag(p); break;
+                case Kind.DragEnd when c is IDragEndHandler h: h.OnDragEnd(p); break;
+            }
+        }
+    }
+
+    // ---- hit testing ----
+
+    private int Hit(Vector2 screenPoint)
+    {
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            if (IsHit(_entries[i], screenPoint)) return i;
+        }
+        return -1;
+    }
+
+    private static bool IsHit(in Entry e, Vector2 screenPoint)
+    {
+        var g = e.Graphic;
+        if (!e.BlocksInput || !g.RaycastTarget || !g.IsAlive || !g.IsActiveAndEnabled) return false;
+        return RectTransform.ScreenPointToLocalPoint(g.RectTransform, screenPoint, e.Camera, out var local) && g.HitTest(local);
+    }
+
+    /// <summary>Rebuilds the walk unless nothing could have changed it since (within one dispatch, no handler has run).</summary>
+    private void EnsureFresh()
+    {
+        if (!_entriesFresh) Rebuild();
+    }
+
+    /// <summary>Lays out every active root canvas and lists its graphics in drawing order with their group state.</summary>
+    private void Rebuild()
+    {
+        _entries.Clear();
+        _sorted.Clear();
+        _starts.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (c.IsAlive && c.IsActiveAndEnabled && c.IsRoot) InsertSorted(c);
+        }
+        for (int i = 0; i < _sorted.Count; i++)
+        {
+            var canvas = _sorted[i];
+            _starts.Add(_entries.Count);
+            Walk(canvas.Transform, canvas, canvas.EventCamera, 1f, true);
+        }
+        _entriesFresh = true;
+    }
+
+    private void InsertSorted(Canvas canvas)
+    {
+        int i = _sorted.Count;
+        while (i > 0 && Compare(_sorted[i - 1], canvas) > 0) i--;
+        _sorted.Insert(i, canvas);
+    }
+
+    private static int Compare(Canvas a, Canvas b)
+    {
+        int order = a.SortingOrder.CompareTo(b.SortingOrder);
+        return order != 0 ? order : a.CreationOrder.CompareTo(b.CreationOrder);
+    }
+
+    private void Walk(Transform t, Canvas canvas, Camera? camera, float alpha, bool blocks)
+    {
+        var obj = t.SceneObject;
+        if (!obj.IsActive) return;
+        var components = obj.Components;
+
+        bool ignoreParents = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is CanvasGroup g && g.Governs && g.IgnoreParentGroups) ignoreParents = true;
+        }
+        if (ignoreParents)
+        {
+            alpha = 1f;
+            blocks = true;
+        }
+        RectTransform? rect = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is CanvasGroup g && g.Governs)
+            {
+                alpha *= g.Alpha;
+                blocks &= g.BlocksInput;
+            }
+            else if (rect is null && c is RectTransform r && r.IsAlive) rect = r;
+        }
+        rect?.EnsureLayout();
+
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic graphic && graphic.IsAlive && graphic.IsActiveAndEnabled)
+            {
+                _entries.Add(new Entry
+                {
+                    Graphic = graphic,
+                    Canvas = canvas,
+                    Camera = camera,
+                    Alpha = alpha,
+                    BlocksInput = blocks,
+                });
+            }
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], canvas, camera, alpha, blocks);
     }
 }

@@ -1,0 +1,101 @@
+using Engine.Content;
+using Engine.Scenes;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A control that raises <see cref="OnClick"/> when a pointer presses and releases over it, and tints its
+/// <see cref="TargetGraphic"/> for the normal, pressed and disabled states. It is interactable when its own
+/// switch is on and every canvas group governing it is interactable; otherwise presses and clicks do
+/// nothing (its graphic still catches the pointer).
+/// </summary>
+public sealed class Button : Behaviour, IPointerPressHandler, IPointerReleaseHandler, IPointerClickHandler, IGraphicTint
+{
+    public static readonly Color DefaultPressedColor = new(0.78f, 0.78f, 0.78f);
+    public static readonly Color DefaultDisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    [Authored] private BoundEvent _onClick = new();
+    [Authored] private bool _interactable = true;
+    [Authored] private Graphic? _targetGraphic;
+    [Authored] private Color _normalColor = Color.White;
+    [Authored] private Color _pressedColor = DefaultPressedColor;
+    [Authored] private Color _disabledColor = DefaultDisabledColor;
+    private Graphic? _tinted;
+    private int _pressCount;
+
+    public BoundEvent OnClick => _onClick;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set => _interactable = value;
+    }
+
+    /// <summary>Active, enabled, switched on, and not under a non-interactable canvas group.</summary>
+    public bool IsInteractable => _interactable && IsActiveAndEnabled && CanvasGroup.IsInteractable(SceneObject);
+
+    /// <summary>The graphic tinted by the button's state; the first graphic on the button's object when not set.</summary>
+    public Graphic? TargetGraphic
+    {
+        get => _targetGraphic;
+        set
+        {
+            _targetGraphic = value;
+            if (IsActiveAndEnabled) AttachTint();
+        }
+    }
+
+    public Color NormalColor { get => _normalColor; set => _normalColor = value; }
+    public Color PressedColor { get => _pressedColor; set => _pressedColor = value; }
+    public Color DisabledColor { get => _disabledColor; set => _disabledColor = value; }
+
+    /// <summary>True while a pointer that pressed the button is held.</summary>
+    public bool IsPressed => _pressCount > 0;
+
+    /// <summary>The tint for the current state.</summary>
+    public Color Tint => !IsInteractable ? _disabledColor : IsPressed ? _pressedColor : _normalColor;
+
+    /// <summary>Raises <see cref="OnClick"/> as a click would, if the button is interactable.</summary>
+    public void Click()
+    {
+        if (IsInteractable) _onClick.Invoke();
+    }
+
+    void IPointerPressHandler.OnPointerPress(PointerData pointer)
+    {
+        if (IsInteractable) _pressCount++;
+    }
+
+    void IPointerReleaseHandler.OnPointerRelease(PointerData pointer)
+    {
+        if (_pressCount > 0) _pressCount--;
+    }
+
+    void IPointerClickHandler.OnPointerClick(PointerData pointer) => Click();
+
+    protected override void OnActivated()
+    {
+        _targetGraphic ??= GetComponent<Graphic>();
+        AttachTint();
+    }
+
+    protected override void OnDeactivated()
+    {
+        _pressCount = 0;
+        DetachTint();
+    }
+
+    private void AttachTint()
+    {
+        DetachTint();
+        if (_targetGraphic is null) return;
+        _tinted = _targetGraphic;
+        _tinted.TintSource = this;
+    }
+
+    private void DetachTint()
+    {
+        if (_tinted is not null && _tinted.TintSource == this) _tinted.TintSource = null;
+        _tinted = null;
+    }
+}

@@ -1,0 +1,13 @@
+namespace Engine.UI;
+
+public enum ImageType
+{
+    /// <summary>The whole sprite over the whole rectangle.</summary>
+    Simple = 0,
+
+    /// <summary>Only the part given by the fill amount, fill method and origin is drawn.</summary>
+    Filled = 1,
+
+    /// <summary>The sprite's borders keep their size and the middle stretches.</summary>
+    Sliced = 2,
+}
