@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Engine.Navigation;
+
+/// <summary>
+/// Keeps agents apart. Positions are bucketed in a spatial hash (uniform cells of twice the largest
+/// radius, hashed into a table about twice the agent count) rebuilt each frame by a counting sort into
+/// reused arrays; each agent then looks at the 3 × 3 cells around it, so the cost grows with the
+/// number of agents, not with its square. Overlaps are resolved by pushing both sides apart
+/// (computed from one snapshot of positions, so the result does not depend on agent order).
+/// </summary>
+internal sealed class NavCrowd
+{
+    /// <summary>Share of an overlap each side of a pair moves per frame.</summary>
+    public const float PairShare = 0.4f;
+
+    /// <summary>Largest push per frame as a share of the agent's radius, so a pile-up eases apart instead of exploding.</summary>
+    public const float MaxPushShare = 0.5f;
+
+    private int[] _bucketStart = [];
+    private int[] _cursor = [];
+    private int[] _items = [];
+    private int _mask;
+    private float _inverseCell;
+
+    public void Build(Vector2[] positions, int count, float cellSize)
+    {
+        int size = 16;
+        while (size < count * 2) size <<= 1;
+        if (_bucketStart.Length < size + 1)
+        {
+            _bucketStart = new int[size + 1];
+            _cursor = new int[size];
+        }
+        if (_items.Length < count) _items = new int[Math.Max(count, _items.Length * 2)];
+        _mask = size - 1;
+        _inverseCell = 1f / cellSize;
+
+        Array.Clear(_bucketStart, 0, size + 1);
+        for (int i = 0; i < count; i++) _bucketStart[BucketOf(positions[i]) + 1]++;
+        for (int b = 0; b < size; b++) _bucketStart[b + 1] += _bucketStart[b];
+        Array.Copy(_bucketStart, _cursor, size);
+        for (int i = 0; i < count; i++) _items[_cursor[BucketOf(positions[i])]++] = i;
+    }
+
+    /// <summary>
+    /// For each agent: the push out of its overlaps, and whether it touches an agent that has arrived
+    /// at the same goal cell (a crowd settles around its goal instead of shoving toward it forever).
+    /// </summary>
+    public void Separate(Vector2[] positions, float[] radii, int[] goals, bool[] arrived, int count, Vector2[] pushes, bool[] touchesArrived)
+    {
+        Span<int> visited = stackalloc int[9];
+        for (int i = 0; i < count; i++)
+        {
+            var p = positions[i];
+            float r = radii[i];
+            int goal = goals[i];
+            int cx = FloorToInt(p.X * _inverseCell), cz = FloorToInt(p.Y * _inverseCell);
+            var push = Vector2.Zero;
+            bool touches = false;
+            int visitedCount = 0;
+            for (int dz = -1; dz <= 1; dz++)
+            {
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int b = Hash(cx + dx, cz + dz);
+                    // Two of the nine cells can share a bucket; look at each bucket once.
+                    bool seen = false;
+                    for (int v = 0; v < visitedCount; v++)
+                        if (visited[v] == b) { seen = true; break; }
+                    if (seen) continue;
+                    visited[visitedCount++] = b;
+
+                    int end = _bucketStart[b + 1];
+                    for (int k = _bucketStart[b]; k < end; k++)
+                    {
+                        int j = _items[k];
+                        if (j == i) continue;
+                        float reach = r + radii[j];
+                        var d = p - positions[j];
+                        float d2 = d.LengthSquared();
+                        if (d2 >= reach * reach) continue;
+                        float distance = MathF.Sqrt(d2);
+                        var direction = distance > 1e-5f ? d / distance : Apart(i, j);
+                        push += direction * ((reach - distance) * PairShare);
+                        if (goal >= 0 && arrived[j] && goals[j] == goal) touches = true;
+                    }
+                }
+            }
+            float limit = r * MaxPushShare;
+            if (push.LengthSquared() > limit * limit) push = Vector2.Normalize(push) * limit;
+            pushes[i] = push;
+            touchesArrived[i] = touches;
+        }
+    }
+
+    /// <summary>A fixed direction for two agents on the same spot, opposite for each of them.</summary>
+    private static Vector2 Apart(int i, int j)
+    {
+        int lo = Math.Min(i, j), hi = Math.Max(i, j);
+        float angle = (lo * 0.7548777f + hi * 0.5698403f) % 1f * MathF.Tau;
+        var direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        return i == lo ? direction : -direction;
+    }
+
+    private int BucketOf(Vector2 p) => Hash(FloorToInt(p.X * _inverseCell), FloorToInt(p.Y * _inverseCell));
+
+    private int Hash(int x, int z) => ((x * 73856093) ^ (z * 19349663)) & _mask;
+
+    private static int FloorToInt(float v) => !(v > -1e9f) ? -1_000_000_000 : v >= 1e9f ? 1_000_000_000 : (int)MathF.Floor(v);
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Engine.Physics;
+
+/// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>, scaled by the object's largest axis.</summary>
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A radius must be finite and not negative.");
+            _radius = value;
+        }
+    }
+
+    internal override ShapeKind Kind => ShapeKind.Sphere;
+
+    internal override void Measure(Vector3 scale, out Vector3 halfExtents, out float radius, out float halfSegment)
+    {
+        radius = MathF.Max(_radius * MaxAbs(MaxAbs(scale.X, scale.Y), scale.Z), MinimumSize);
+        halfExtents = new Vector3(radius);
+        halfSegment = 0f;
+    }
+
+    internal override RigidBodyShape CreatePrimitive(Vector3 halfExtents, float radius, float halfSegment) => new SphereShape(radius);
+
+    internal override void ResizePrimitive(RigidBodyShape primitive, Vector3 halfExtents, float radius, float halfSegment) =>
+        ((SphereShape)primitive).Radius = radius;
+}
