@@ -1,0 +1,66 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>The command line of the game.</summary>
+public sealed class DesktopOptions
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? InputScriptPath { get; private set; }
+    public string? PrefsPath { get; private set; }
+    public int? Seed { get; private set; }
+    public string? SceneName { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage = """
+        Usage: ZestraArena [options]
+          --headless           run without a window
+          --frames N           run N frames of 1/60 s, then quit
+          --screenshot PATH    save a PNG of the last frame (window only)
+          --input-script FILE  play timed pointer and key events from FILE
+          --prefs PATH         preference file (default: the user data folder)
+          --seed N             seed of the global random generator
+          --scene NAME         start the named scene instead of the first of the build list
+          --help               show this text
+        """;
+
+    /// <summary>Parses the arguments; a bad one is a <see cref="FormatException"/> that names it.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--headless": options.Headless = true; break;
+                case "--help" or "-h": options.ShowHelp = true; break;
+                case "--frames": options.Frames = ParseInt(args, ref i, arg, min: 0); break;
+                case "--seed": options.Seed = ParseInt(args, ref i, arg, min: int.MinValue); break;
+                case "--screenshot": options.ScreenshotPath = Value(args, ref i, arg); break;
+                case "--input-script": options.InputScriptPath = Value(args, ref i, arg); break;
+                case "--prefs": options.PrefsPath = Value(args, ref i, arg); break;
+                case "--scene": options.SceneName = Value(args, ref i, arg); break;
+                default: throw new FormatException($"Unknown option '{arg}'.");
+            }
+        }
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string option)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new FormatException($"Option {option} needs a value.");
+        return args[++i];
+    }
+
+    private static int ParseInt(IReadOnlyList<string> args, ref int i, string option, int min)
+    {
+        string text = Value(args, ref i, option);
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) || value < min)
+            throw new FormatException($"Option {option} needs a whole number{(min == 0 ? " of 0 or more" : "")}, not '{text}'.");
+        return value;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>
+/// Timed pointer and key events for demos and tests, one per line:
+/// <code>
+/// # time in seconds since start, then the event
+/// 0.50 press 270 480      # pointer down at window pixel (x, y), origin top-left
+/// 0.60 move 300 480       # pointer moves while held
+/// 0.70 release 300 480    # pointer up
+/// 0.70 click 270 480      # press now, release one frame later
+/// 1.00 key Escape         # key down now, up one frame later
+/// 1.00 keydown W          # key held...
+/// 2.00 keyup W            # ...until here
+/// </code>
+/// Blank lines and text after '#' are ignored. Events must be in time order.
+/// </summary>
+public sealed class InputScript
+{
+    private InputScript(IReadOnlyList<InputScriptEvent> events) => Events = events;
+
+    public IReadOnlyList<InputScriptEvent> Events { get; }
+
+    public static InputScript Load(string path, Func<string, bool> isKnownKey) =>
+        Parse(File.ReadAllText(path), isKnownKey, Path.GetFileName(path));
+
+    /// <summary>Parses a script; a bad line is a <see cref="FormatException"/> naming its line number.</summary>
+    public static InputScript Parse(string text, Func<string, bool> isKnownKey, string source = "input script")
+    {
+        var events = new List<InputScriptEvent>();
+        var lines = text.Split('\n');
+        float lastTime = 0f;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int lineNumber = i + 1;
+            string line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+
+            Exception Bad(string why) => new FormatException($"{source} line {lineNumber}: {why}");
+
+            if (!float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float time) || !(time >= 0f) || float.IsInfinity(time))
+                throw Bad($"'{parts[0]}' is not a time in seconds.");
+            if (time < lastTime) throw Bad($"time {time} comes before the previous event's {lastTime}.");
+            lastTime = time;
+            if (parts.Length < 2) throw Bad("an event is missing after the time.");
+
+            string verb = parts[1].ToLowerInvariant();
+            switch (verb)
+            {
+                case "press" or "move" or "release" or "click":
+                {
+                    if (parts.Length != 4) throw Bad($"'{verb}' needs x and y pixels.");
+                    float x = Coordinate(parts[2], Bad);
+                    float y = Coordinate(parts[3], Bad);
+                    var kind = verb switch
+                    {
+                        "press" => InputScriptEventKind.Press,
+                        "move" => InputScriptEventKind.Move,
+                        "release" => InputScriptEventKind.Release,
+                        _ => InputScriptEventKind.Click,
+                    };
+                    events.Add(new InputScriptEvent(time, kind, x, y, null, lineNumber));
+                    break;
+                }
+                case "key" or "keydown" or "keyup":
+                {
+                    if (parts.Length != 3) throw Bad($"'{verb}' needs one key name.");
+                    if (!isKnownKey(parts[2])) throw Bad($"'{parts[2]}' is not a key name.");
+                    var kind = verb switch
+                    {
+                        "key" => InputScriptEventKind.Key,
+                        "keydown" => InputScriptEventKind.KeyDown,
+                        _ => InputScriptEventKind.KeyUp,
+                    };
+                    events.Add(new InputScriptEvent(time, kind, 0, 0, parts[2], lineNumber));
+                    break;
+                }
+                default:
+                    throw Bad($"'{parts[1]}' is not an event (press, move, release, click, key, keydown, keyup).");
+            }
+        }
+        return new InputScript(events);
+    }
+
+    private static float Coordinate(string text, Func<string, Exception> bad)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || !float.IsFinite(value))
+            throw bad($"'{text}' is not a pixel coordinate.");
+        return value;
+    }
+}

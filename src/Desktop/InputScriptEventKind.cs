@@ -1,0 +1,12 @@
+namespace Desktop;
+
+public enum InputScriptEventKind
+{
+    Press,
+    Move,
+    Release,
+    Click,
+    Key,
+    KeyDown,
+    KeyUp,
+}

@@ -1,0 +1,38 @@
+using Desktop;
+
+DesktopOptions options;
+try
+{
+    options = DesktopOptions.Parse(args);
+}
+catch (FormatException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return 2;
+}
+
+if (options.ShowHelp)
+{
+    Console.WriteLine(DesktopOptions.Usage);
+    return 0;
+}
+
+using var cancel = new CancellationTokenSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    // Let the loop reach the quit moment so preferences are saved.
+    e.Cancel = true;
+    cancel.Cancel();
+};
+
+try
+{
+    // The window arrives with the desktop renderer; until then every run is headless.
+    return new HeadlessRunner(options, Console.Out).Run(cancel.Token);
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine($"Zestra Arena stopped: {e}");
+    return 1;
+}

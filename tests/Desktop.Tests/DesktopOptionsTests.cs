@@ -1,0 +1,36 @@
+using Desktop;
+
+namespace Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void ParsesEveryOption()
+    {
+        var options = DesktopOptions.Parse(new[]
+        {
+            "--headless", "--frames", "120", "--screenshot", "shot.png", "--input-script", "demo.txt",
+            "--prefs", "p.json", "--seed", "-7", "--scene", "Showcase",
+        });
+
+        Assert.True(options.Headless);
+        Assert.Equal(120, options.Frames);
+        Assert.Equal("shot.png", options.ScreenshotPath);
+        Assert.Equal("demo.txt", options.InputScriptPath);
+        Assert.Equal("p.json", options.PrefsPath);
+        Assert.Equal(-7, options.Seed);
+        Assert.Equal("Showcase", options.SceneName);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fast" }, "Unknown option '--fast'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "-1" }, "of 0 or more")]
+    [InlineData(new[] { "--frames", "ten" }, "not 'ten'")]
+    [InlineData(new[] { "--prefs", "--headless" }, "--prefs needs a value")]
+    public void BadArgumentsSayWhatIsWrong(string[] args, string message)
+    {
+        var error = Assert.Throws<FormatException>(() => DesktopOptions.Parse(args));
+        Assert.Contains(message, error.Message);
+    }
+}
