@@ -11,6 +11,9 @@ namespace Engine.Input;
 /// Buttons are reported by their held state and the edges are derived, so a press and release within one
 /// frame read as both down and up. Nothing here allocates once the touch list has grown to the number of
 /// fingers in use.</para>
+/// <para>The UI pointer system takes the touches by finger id and, while none is reported, the mouse's
+/// left button as pointer 0; a host that maps the mouse to a touch reports it as finger 0 as well, so game
+/// code reading touches sees it too. Positions are pixels from the bottom left of the screen.</para>
 /// </summary>
 public sealed class InputState
 {

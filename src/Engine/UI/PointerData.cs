@@ -11,7 +11,7 @@ namespace Engine.UI;
 /// </summary>
 public sealed class PointerData
 {
-    /// <summary>The touch's finger id, or <see cref="PointerEventSystem.MousePointerId"/> for the mouse's left button.</summary>
+    /// <summary>The touch's finger id; the mouse's left button, used while no touch is reported, is <see cref="PointerEventSystem.MousePointerId"/> (0).</summary>
     public int PointerId { get; set; }
 
     public Vector2 Position { get; set; }
@@ -42,7 +42,11 @@ public sealed class PointerData
     /// <summary>True from drag start until after drag end.</summary>
     public bool IsDragging { get; set; }
 
+    /// <summary>Driven by the mouse rather than a reported touch.</summary>
+    public bool IsMouse => FromMouse;
+
     internal bool Seen;
+    internal bool FromMouse;
 
     internal void Reset(int pointerId)
     {
@@ -52,6 +56,6 @@ public sealed class PointerData
         PressGraphic = null;
         PressTarget = ClickTarget = DragTarget = null;
         IsPressed = IsDragging = false;
-        Seen = false;
+        Seen = FromMouse = false;
     }
 }

@@ -8,8 +8,9 @@ namespace Engine.UI;
 /// <summary>
 /// The world's UI event system: it keeps the active canvases, lays them out, finds the graphic under a
 /// pointer and sends presses, releases, clicks and drags to handler interfaces.
-/// <para>Pointers are the reported touches, by finger id; when no touch is reported, the mouse's left
-/// button is pointer <see cref="MousePointerId"/>. A pointer hits the topmost graphic under it that takes
+/// <para>Pointers are the reported touches, by finger id; while no touch is reported, the mouse's left
+/// button is pointer <see cref="MousePointerId"/> (0, like a first finger), so a host may report the mouse as
+/// touch 0 as well and still see one pointer. A pointer hits the topmost graphic under it that takes
 /// input: a <see cref="Graphic.RaycastTarget"/> that is active and enabled, whose rectangle holds the point,
 /// and that no canvas group with <see cref="CanvasGroup.BlocksInput"/> off governs. Drawing order decides
 /// what is on top: canvases by sorting order, then graphics in hierarchy order, later on top.</para>
@@ -26,7 +27,8 @@ namespace Engine.UI;
 /// </summary>
 public sealed class PointerEventSystem
 {
-    public const int MousePointerId = -1;
+    /// <summary>The mouse's left button is pointer 0, the id a host gives the first touch.</summary>
+    public const int MousePointerId = 0;
     public const float DefaultDragThreshold = 10f;
 
     private enum Kind : byte { Press, Release, Click, DragStart, Drag, DragEnd, ClickOrRelease, AnyDrag }
@@ -68,19 +70,20 @@ public sealed class PointerEventSystem
         return null;
     }
 
-    /// <summary>Whether the pointer (a pressed one, the mouse, or a reported touch) is over a graphic that takes input.</summary>
+    /// <summary>
+    /// Whether the pointer is over a graphic that takes input: a pressed pointer where it is now, else a
+    /// reported touch of that finger id, else (<see cref="MousePointerId"/> while no touch is reported) the mouse.
+    /// </summary>
     public bool IsPointerOverUI(int pointerId)
     {
         Vector2 position;
         var pressed = GetPointer(pointerId);
+        var input = _world.Input;
+        int index = input.IndexOfTouch(pointerId);
         if (pressed is not null) position = pressed.Position;
-        else if (pointerId == MousePointerId) position = _world.Input.MousePosition;
-        else
-        {
-            int index = _world.Input.IndexOfTouch(pointerId);
-            if (index < 0) return false;
-            position = _world.Input.GetTouch(index).Position;
-        }
+        else if (index >= 0) position = input.GetTouch(index).Position;
+        else if (pointerId == MousePointerId && input.TouchCount == 0) position = input.MousePosition;
+        else return false;
         return RaycastTop(position) is not null;
     }
 
@@ -106,21 +109,24 @@ public sealed class PointerEventSystem
     /// <summary>Brings the layout of every active canvas up to date (the frame does this before dispatch).</summary>
     public void UpdateLayout() => Rebuild();
 
-    /// <summary>Replaces the contents of <paramref name="list"/> with what to draw now, laid out.</summary>
+    /// <summary>
+    /// Replaces the contents of <paramref name="list"/> with what to draw now, laid out for the current
+    /// screen (see <see cref="UIDrawList"/>). Allocates nothing once the list has grown.
+    /// </summary>
     public void FillDrawList(UIDrawList list)
     {
         ArgumentNullException.ThrowIfNull(list);
         Rebuild();
         list.Clear();
+        list.ScreenSize = _world.Screen.Size;
         for (int c = 0; c < _sorted.Count; c++)
         {
-            list.AddCanvas(_sorted[c]);
+            int canvasIndex = list.AddCanvas(_sorted[c]);
             int end = c + 1 < _starts.Count ? _starts[c + 1] : _entries.Count;
             for (int i = _starts[c]; i < end; i++)
             {
                 var e = _entries[i];
-                var color = e.Graphic.DrawColor;
-                list.Add(new UIDrawItem(e.Graphic, e.Canvas, color with { A = color.A * e.Alpha }, e.Alpha));
+                if (DrawItemBuilder.TryBuild(e.Graphic, e.Canvas, canvasIndex, e.Camera, e.Alpha, out var item)) list.Add(item);
             }
         }
     }
@@ -144,7 +150,7 @@ public sealed class PointerEventSystem
         var input = _world.Input;
         if (input.TouchCount > 0)
         {
-            var mouse = GetPointer(MousePointerId);
+            var mouse = MousePointer();
             if (mouse is not null) Release(mouse, click: false);
             for (int i = 0; i < _pointers.Count; i++) _pointers[i].Seen = false;
             for (int i = 0; i < input.TouchCount; i++) HandleTouch(input.GetTouch(i));
@@ -157,7 +163,7 @@ public sealed class PointerEventSystem
         {
             for (int i = _pointers.Count - 1; i >= 0; i--)
             {
-                if (i < _pointers.Count && _pointers[i].PointerId != MousePointerId) Release(_pointers[i], click: false);
+                if (i < _pointers.Count && !_pointers[i].FromMouse) Release(_pointers[i], click: false);
             }
             HandleMouse(input);
         }
@@ -202,7 +208,7 @@ public sealed class PointerEventSystem
         bool down = input.GetMouseButtonDown(MouseButton.Left);
         bool up = input.GetMouseButtonUp(MouseButton.Left);
         bool held = input.GetMouseButton(MouseButton.Left);
-        var p = GetPointer(MousePointerId);
+        var p = MousePointer();
         if (p is not null)
         {
             Move(p, position);
@@ -210,12 +216,19 @@ public sealed class PointerEventSystem
             if (p.IsPressed && (up || !held)) Release(p, click: up);
         }
         if (!down) return;
-        p = Press(MousePointerId, position);
+        p = Press(MousePointerId, position, fromMouse: true);
         // Pressed and let go between two frames.
         if (!held && p.IsPressed) Release(p, click: true);
     }
 
-    private PointerData Press(int pointerId, Vector2 position)
+    private PointerData? MousePointer()
+    {
+        for (int i = 0; i < _pointers.Count; i++)
+            if (_pointers[i].FromMouse) return _pointers[i];
+        return null;
+    }
+
+    private PointerData Press(int pointerId, Vector2 position, bool fromMouse = false)
     {
         PointerData p;
         if (_free.Count > 0)
@@ -225,6 +238,7 @@ public sealed class PointerEventSystem
         }
         else p = new PointerData();
         p.Reset(pointerId);
+        p.FromMouse = fromMouse;
         p.Position = p.PressPosition = position;
         p.IsPressed = true;
         p.Seen = true;

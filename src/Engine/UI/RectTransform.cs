@@ -259,6 +259,18 @@ public sealed class RectTransform : Component
         base.HandleObjectActivated();
         // Take over the position now, so a transform move made right after activation is seen as one.
         EnsureLayout();
+        // Children are activated after this object's behaviours, which may already read where they are.
+        LayoutDescendants(Transform);
+    }
+
+    private static void LayoutDescendants(Transform parent)
+    {
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].SceneObject.GetComponent<RectTransform>()?.EnsureLayout();
+            LayoutDescendants(children[i]);
+        }
     }
 
     /// <summary>Brings the rectangle and the transform's position up to date with the parent chain.</summary>

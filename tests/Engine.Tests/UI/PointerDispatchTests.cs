@@ -169,6 +169,39 @@ public class PointerDispatchTests
     }
 
     [Fact]
+    public void TheMouseIsPointerZeroAndGivesWayToATouchOfTheSameId()
+    {
+        var scene = new UIScene();
+        var a = scene.Target("a", Centre, Size);
+        scene.Target("b", new Vector2(900, 500), Size);
+        scene.MouseDown(Centre);
+        Assert.Equal(0, a.Last!.PointerId);
+        Assert.True(a.Last.IsMouse);
+
+        // A host that reports the held mouse as touch 0 as well: the touch takes over, the mouse press ends unclicked.
+        var input = scene.Input;
+        input.BeginFrame();
+        input.SetTouch(0, new Vector2(900, 500));
+        scene.Frame();
+        Assert.Equal(new[] { "a.Press", "a.Release", "b.Press" }, scene.Drain());
+        var pressed = Assert.Single(scene.World.Pointer.PressedPointers);
+        Assert.False(pressed.IsMouse);
+
+        input.BeginFrame();
+        input.EndTouch(0);
+        input.SetMouseButton(Engine.Input.MouseButton.Left, false);
+        scene.Frame();
+        Assert.Equal(new[] { "b.Release", "b.Click" }, scene.Drain());
+
+        // With no touch left the mouse is heard again.
+        input.BeginFrame();
+        scene.Frame();
+        Assert.Empty(scene.Drain());
+        scene.Tap(Centre);
+        Assert.Equal(new[] { "a.Press", "a.Release", "a.Click" }, scene.Drain());
+    }
+
+    [Fact]
     public void ATouchThatBeganAndEndedBetweenFramesIsATap()
     {
         var scene = new UIScene();

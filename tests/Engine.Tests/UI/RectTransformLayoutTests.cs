@@ -7,16 +7,16 @@ namespace Engine.Tests.UI;
 public class RectTransformLayoutTests
 {
     /// <summary>One element's layout inputs.</summary>
-    public sealed record Spec(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 SizeDelta);
+    public sealed record Element(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 SizeDelta);
 
-    private static Spec Point(float ax, float ay, float px, float py, float x, float y, float w, float h) =>
+    private static Element Point(float ax, float ay, float px, float py, float x, float y, float w, float h) =>
         new(new(ax, ay), new(ax, ay), new(px, py), new(x, y), new(w, h));
 
     /// <summary>
     /// Screen, scaler (null: fixed factor), a chain of elements from the canvas down, and the expected
     /// bottom-left and top-right screen corners and local rectangle of the last one.
     /// </summary>
-    public static TheoryData<string, int, int, float?, Spec[], Vector2, Vector2, UIRect> Layouts => new()
+    public static TheoryData<string, int, int, float?, Element[], Vector2, Vector2, UIRect> Layouts => new()
     {
         {
             "centred, scaled by half", 540, 960, null,
@@ -30,12 +30,12 @@ public class RectTransformLayoutTests
         },
         {
             "stretched with margins", 1080, 1920, null,
-            new[] { new Spec(Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-40, -40)) },
+            new[] { new Element(Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-40, -40)) },
             new(20, 20), new(1060, 1900), new(-520, -940, 1040, 1880)
         },
         {
             "bottom strip on a square screen", 1080, 1080, null,
-            new[] { new Spec(Vector2.Zero, new(1, 0), new(0.5f, 0), new(0, 10), new(0, 50)) },
+            new[] { new Element(Vector2.Zero, new(1, 0), new(0.5f, 0), new(0, 10), new(0, 50)) },
             new(0, 7.5f), new(1080, 45), new(-720, 0, 1440, 50)
         },
         {
@@ -48,7 +48,7 @@ public class RectTransformLayoutTests
             new[]
             {
                 Point(0, 0, 0, 0, 100, 100, 400, 400),
-                new Spec(new(0.5f, 0.5f), Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero),
+                new Element(new(0.5f, 0.5f), Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero),
             },
             new(300, 300), new(500, 500), new(-100, -100, 200, 200)
         },
@@ -65,7 +65,7 @@ public class RectTransformLayoutTests
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void CornersFollowAnchorsPivotsSizesAndScale(string name, int width, int height, float? fixedFactor, Spec[] chain,
+    public void CornersFollowAnchorsPivotsSizesAndScale(string name, int width, int height, float? fixedFactor, Element[] chain,
         Vector2 bottomLeft, Vector2 topRight, UIRect rect)
     {
         _ = name;
@@ -73,14 +73,14 @@ public class RectTransformLayoutTests
         if (fixedFactor is float f) scene.Canvas.ScaleFactor = f;
         Transform parent = scene.Canvas.Transform;
         RectTransform? last = null;
-        foreach (var spec in chain)
+        foreach (var element in chain)
         {
             last = scene.World.CreateObject("element", parent).AddComponent<RectTransform>();
-            last.AnchorMin = spec.AnchorMin;
-            last.AnchorMax = spec.AnchorMax;
-            last.Pivot = spec.Pivot;
-            last.SizeDelta = spec.SizeDelta;
-            last.AnchoredPosition = spec.Position;
+            last.AnchorMin = element.AnchorMin;
+            last.AnchorMax = element.AnchorMax;
+            last.Pivot = element.Pivot;
+            last.SizeDelta = element.SizeDelta;
+            last.AnchoredPosition = element.Position;
             parent = last.Transform;
         }
         scene.Frame();
@@ -247,5 +247,34 @@ public class RectTransformLayoutTests
         scene.Frame();
         Approx.Equal(new Vector3(540, 960, 0), rt.Transform.Position);
         Assert.Equal(0.5f, scene.Canvas.ScaleFactor, 5);
+    }
+
+    /// <summary>Notes where its first child is on screen at the moment it becomes active.</summary>
+    private sealed class ChildPositionProbe : Behaviour
+    {
+        public Vector3? Seen { get; private set; }
+
+        protected override void OnActivated() => Seen = Transform.GetChild(0).Position;
+    }
+
+    [Fact]
+    public void AnActivatedElementsChildrenAreLaidOutBeforeItsBehavioursRun()
+    {
+        var scene = new UIScene(1080, 1920);
+        var template = scene.World.CreateTemplate("hud");
+        var root = template.AddComponent<RectTransform>();
+        root.SetAnchors(AnchorPreset.StretchAll);
+        root.SizeDelta = Vector2.Zero;
+        var probe = template.AddComponent<ChildPositionProbe>();
+        var marker = scene.World.CreateObject("marker", template.Transform).AddComponent<RectTransform>();
+        marker.SetAnchors(AnchorPreset.TopRight);
+        marker.AnchoredPosition = new Vector2(-100, -100);
+        Assert.Null(probe.Seen);
+
+        var copy = scene.World.Instantiate(template, scene.Canvas.Transform);
+
+        var seen = copy.GetComponent<ChildPositionProbe>()!.Seen;
+        Assert.NotNull(seen);
+        Approx.Equal(new Vector3(980, 1820, 0), seen!.Value, 1e-3f);
     }
 }
