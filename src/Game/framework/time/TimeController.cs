@@ -1,0 +1,127 @@
+using System.Collections;
+using Engine;
+using Engine.Scenes;
+using Engine.Timing;
+
+namespace Zestra.Core;
+
+/// <summary>
+/// Sets the global time scale: short freezes for a number of frames or real seconds, and smooth changes to
+/// a target scale, linearly or along a curve. Changes run in real time, so the scale they set does not slow
+/// them. Only the change started last is tracked; a new change stops it (on the behaviour passed in).
+/// </summary>
+public static class TimeController
+{
+    private static Routine? timeScaleRoutine;
+
+    /// <summary>A routine that sets the scale, waits <paramref name="frames"/> frames, then sets it back to 1.</summary>
+    public static IEnumerator TimeFreezeProcess(World world, float timeScale, int frames)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        CheckScale(timeScale, nameof(timeScale));
+        return FreezeFrames(world.Time, timeScale, frames);
+    }
+
+    /// <summary>A routine that sets the scale, waits <paramref name="durationInSeconds"/> of real time, then sets it back to 1.</summary>
+    public static IEnumerator TimeFreezeProcess(World world, float timeScale, float durationInSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        CheckScale(timeScale, nameof(timeScale));
+        return FreezeRealSeconds(world.Time, timeScale, durationInSeconds);
+    }
+
+    /// <summary>Changes the scale linearly to <paramref name="targetScale"/> over <paramref name="slowDownDuration"/> real seconds.</summary>
+    public static void ChangeTimeScale(Behaviour behaviour, float targetScale, float slowDownDuration, Action? onComplete = null)
+    {
+        ArgumentNullException.ThrowIfNull(behaviour);
+        CheckScale(targetScale, nameof(targetScale));
+        CheckDuration(slowDownDuration);
+        Restart(behaviour, ChangeLinear(behaviour.World.Time, targetScale, slowDownDuration, onComplete));
+    }
+
+    /// <summary>Changes the scale to <paramref name="targetScale"/> over <paramref name="slowDownDuration"/> real seconds along <paramref name="easingCurve"/> (its value at 0…1, clamped to 0…1).</summary>
+    public static void ChangeTimeScale(Behaviour behaviour, float targetScale, Curve easingCurve, float slowDownDuration, Action? onComplete = null)
+    {
+        ArgumentNullException.ThrowIfNull(behaviour);
+        ArgumentNullException.ThrowIfNull(easingCurve);
+        CheckScale(targetScale, nameof(targetScale));
+        CheckDuration(slowDownDuration);
+        Restart(behaviour, ChangeAlongCurve(behaviour.World.Time, targetScale, easingCurve, slowDownDuration, onComplete));
+    }
+
+    public static void ResetTimeScale(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Time.TimeScale = 1f;
+    }
+
+    private static void Restart(Behaviour behaviour, IEnumerator change)
+    {
+        if (timeScaleRoutine is not null) behaviour.StopRoutine(timeScaleRoutine);
+        timeScaleRoutine = behaviour.StartRoutine(change);
+    }
+
+    private static IEnumerator FreezeFrames(Time time, float timeScale, int frames)
+    {
+        time.TimeScale = timeScale;
+        for (int i = 0; i < frames; i++) yield return null;
+        time.TimeScale = 1f;
+    }
+
+    private static IEnumerator FreezeRealSeconds(Time time, float timeScale, float durationInSeconds)
+    {
+        time.TimeScale = timeScale;
+        yield return new WaitRealSeconds(durationInSeconds);
+        time.TimeScale = 1f;
+    }
+
+    private static IEnumerator ChangeLinear(Time time, float targetScale, float slowDownDuration, Action? onComplete)
+    {
+        float start = time.TimeScale;
+        float t = 0f;
+        while (true)
+        {
+            if (t >= slowDownDuration)
+            {
+                time.TimeScale = targetScale;
+                onComplete?.Invoke();
+                yield break;
+            }
+            time.TimeScale = start + Math.Clamp(t / slowDownDuration, 0f, 1f) * (targetScale - start);
+            t += time.RealDelta;
+            yield return null;
+        }
+    }
+
+    private static IEnumerator ChangeAlongCurve(Time time, float targetScale, Curve easingCurve, float slowDownDuration, Action? onComplete)
+    {
+        float start = time.TimeScale;
+        float t = 0f;
+        while (true)
+        {
+            if (t >= slowDownDuration)
+            {
+                time.TimeScale = targetScale;
+                onComplete?.Invoke();
+                yield break;
+            }
+            float factor = easingCurve.Evaluate(t / slowDownDuration);
+            // A curve value that is not a number would reach the clock as one; read it as the start.
+            factor = float.IsNaN(factor) ? 0f : Math.Clamp(factor, 0f, 1f);
+            time.TimeScale = start + factor * (targetScale - start);
+            t += time.RealDelta;
+            yield return null;
+        }
+    }
+
+    private static void CheckScale(float scale, string name)
+    {
+        if (!(scale >= 0f) || float.IsInfinity(scale))
+            throw new ArgumentOutOfRangeException(name, scale, "A time scale must be a finite value of 0 or more.");
+    }
+
+    private static void CheckDuration(float duration)
+    {
+        if (float.IsNaN(duration)) throw new ArgumentOutOfRangeException(nameof(duration), duration, "A duration must be a number.");
+    }
+}

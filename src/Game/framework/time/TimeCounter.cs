@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Text;
+using Engine.Content;
+using Engine.Injection;
+using Engine.Scenes;
+using Engine.UI;
+using Zestra.Core;
+
+namespace Zestra.GameplayComponents;
+
+/// <summary>
+/// Counts time up or down in game time and shows it as a sign (" " or "-") followed by
+/// <see cref="format"/> applied to whole minutes and the remaining seconds. Optionally follows the level:
+/// reset on init, start on start, stop on win and loss.
+/// </summary>
+public class TimeCounter : Behaviour
+{
+    [Authored] public bool syncTimerWithLevelPlayBack;
+    /// <summary>Composite format with {0} = whole minutes (int) and {1} = remaining seconds (float).</summary>
+    [Authored] public string format = "{0:0}:{1:00}";
+    [Authored] public bool countDown;
+    [Authored] public float defaultTimeInSeconds;
+    [Authored] public TextLabel? counter;
+    private float seconds;
+    private bool isCounting;
+    private LevelManager? _levelManager;
+
+    private readonly Action _resetTimer;
+    private readonly Action _startTimer;
+    private readonly Action _stopTimer;
+    private bool _subscribed;
+
+    // The text is built here and only turned into a new string when it changes (about once a second).
+    private readonly StringBuilder _text = new(16);
+    private string? _parsedSource;
+    private CompositeFormat? _parsed;
+
+    public TimeCounter()
+    {
+        _resetTimer = ResetTimer;
+        _startTimer = StartTimer;
+        _stopTimer = StopTimer;
+    }
+
+    public bool IsCounting => isCounting;
+
+    [Inject]
+    public void Construct(LevelManager levelManager)
+    {
+        _levelManager = levelManager;
+    }
+
+    public float GetSeconds() => seconds;
+
+    public void ResetTimer()
+    {
+        seconds = defaultTimeInSeconds;
+        Refresh();
+    }
+
+    public void StartTimer() => isCounting = true;
+
+    /// <summary>Starts from <paramref name="startTimeInSeconds"/>; the text follows on the next frame.</summary>
+    public void StartTimer(float startTimeInSeconds)
+    {
+        seconds = startTimeInSeconds;
+        isCounting = true;
+    }
+
+    public void StopTimer() => isCounting = false;
+
+    protected override void OnActivated()
+    {
+        seconds = defaultTimeInSeconds;
+        Refresh();
+        if (!syncTimerWithLevelPlayBack) return;
+        var levelManager = _levelManager ?? throw new InvalidOperationException(
+            $"TimeCounter on '{Name}' follows the level but has not been given a LevelManager.");
+        levelManager.OnLevelInit += _resetTimer;
+        levelManager.OnLevelStart += _startTimer;
+        levelManager.OnLevelWin += _stopTimer;
+        levelManager.OnLevelLose += _stopTimer;
+        _subscribed = true;
+    }
+
+    protected override void OnDeactivated()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        var levelManager = _levelManager!;
+        levelManager.OnLevelInit -= _resetTimer;
+        levelManager.OnLevelStart -= _startTimer;
+        levelManager.OnLevelWin -= _stopTimer;
+        levelManager.OnLevelLose -= _stopTimer;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!isCounting) return;
+        float delta = World.Time.FrameDelta;
+        if (countDown)
+        {
+            seconds -= delta;
+            if (seconds < 0f)
+            {
+                seconds = 0f;
+                isCounting = false;
+            }
+        }
+        else seconds += delta;
+        Refresh();
+    }
+
+    /// <summary>The text for <paramref name="value"/> seconds with <paramref name="format"/>: sign, then minutes and seconds.</summary>
+    public static string FormatTime(float value, string format)
+    {
+        var builder = new StringBuilder();
+        Append(builder, value, CompositeFormat.Parse(format ?? throw new ArgumentNullException(nameof(format))));
+        return builder.ToString();
+    }
+
+    private void Refresh()
+    {
+        if (counter is null) return;
+        if (!ReferenceEquals(_parsedSource, format))
+        {
+            _parsed = CompositeFormat.Parse(format ?? throw new InvalidOperationException($"TimeCounter on '{Name}' has no format."));
+            _parsedSource = format;
+        }
+        _text.Clear();
+        Append(_text, seconds, _parsed!);
+        if (!_text.Equals(counter.Text.AsSpan())) counter.Text = _text.ToString();
+    }
+
+    private static void Append(StringBuilder builder, float value, CompositeFormat format)
+    {
+        float a = MathF.Abs(value);
+        int minutes = (int)MathF.Floor(a / 60f);
+        float rest = a - 60f * minutes;
+        builder.Append(value < 0f ? '-' : ' ');
+        builder.AppendFormat(CultureInfo.InvariantCulture, format, minutes, rest);
+    }
+}

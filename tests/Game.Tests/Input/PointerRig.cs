@@ -1,0 +1,92 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.UI;
+
+namespace Game.Tests.Input;
+
+/// <summary>
+/// An overlay canvas in a <see cref="GameTestWorld"/> and whole frames of mouse or touch input, reported
+/// the way the host reports them (begin the input frame, set what changed, step the world).
+/// </summary>
+internal sealed class PointerRig : IDisposable
+{
+    public PointerRig(float dpi = 96f, float canvasScale = 1f)
+    {
+        Test = new GameTestWorld();
+        World.Screen.Dpi = dpi;
+        var obj = World.CreateObject("Canvas");
+        Canvas = obj.AddComponent<Canvas>();
+        obj.AddComponent<RectTransform>();
+        Canvas.ScaleFactor = canvasScale;
+    }
+
+    public GameTestWorld Test { get; }
+    public Engine.World World => Test.World;
+    public Canvas Canvas { get; }
+    public InputState Input => World.Input;
+
+    /// <summary>A full-screen element under the canvas with an image that takes the pointer.</summary>
+    public Engine.Scenes.SceneObject FullScreen(string name)
+    {
+        var obj = World.CreateObject(name, Canvas.Transform);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.FillParent();
+        obj.AddComponent<Image>();
+        return obj;
+    }
+
+    public void Frame()
+    {
+        World.Step(GameTestWorld.Frame60);
+    }
+
+    public void Idle(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Input.BeginFrame();
+            Frame();
+        }
+    }
+
+    public void MouseDown(Vector2 at)
+    {
+        Input.BeginFrame();
+        Input.MousePosition = at;
+        Input.SetMouseButton(MouseButton.Left, true);
+        Frame();
+    }
+
+    public void MouseMove(Vector2 to)
+    {
+        Input.BeginFrame();
+        Input.MousePosition = to;
+        Frame();
+    }
+
+    public void MouseUp(Vector2 at)
+    {
+        Input.BeginFrame();
+        Input.MousePosition = at;
+        Input.SetMouseButton(MouseButton.Left, false);
+        Frame();
+    }
+
+    /// <summary>Several fingers in one frame: each is put down or moved to its position.</summary>
+    public void Touches(params (int Finger, Vector2 At)[] fingers)
+    {
+        Input.BeginFrame();
+        foreach (var (finger, at) in fingers) Input.SetTouch(finger, at);
+        Frame();
+    }
+
+    /// <summary>One finger lifts; the others stay where they are.</summary>
+    public void Lift(int finger)
+    {
+        Input.BeginFrame();
+        Input.EndTouch(finger);
+        Frame();
+    }
+
+    public void Dispose() => Test.Dispose();
+}
