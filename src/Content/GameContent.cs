@@ -1,5 +1,8 @@
+using Content.Models;
 using Engine;
 using Engine.Content;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Content;
 
@@ -7,6 +10,15 @@ namespace Content;
 public static class GameContent
 {
     public const string BuildListPath = "build";
+
+    /// <summary>Built-in meshes go by "meshes/" and their name: "meshes/Cube", "meshes/Capsule" and so on.</summary>
+    public const string MeshPrefix = "meshes/";
+
+    /// <summary>Fonts go by "fonts/" and the name the renderer knows: "fonts/Default", "fonts/Icons".</summary>
+    public const string FontPrefix = "fonts/";
+
+    private static readonly string[] MeshNames = { "Cube", "Sphere", "Capsule", "Cylinder", "Plane", "Quad" };
+    private static readonly UIFont IconFont = new("Icons");
 
     /// <summary>The content folder copied next to the executable.</summary>
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content");
@@ -19,13 +31,27 @@ public static class GameContent
         return types;
     }
 
-    public static ResourceRegistry CreateResources() => new();
+    /// <summary>The resources made in code that content files name: meshes, fonts and animation graphs.</summary>
+    public static ResourceRegistry CreateResources()
+    {
+        var resources = new ResourceRegistry();
+        foreach (var name in MeshNames) resources.Register(MeshPrefix + name, BuiltinMeshes.Find(name)!);
+        resources.Register(FontPrefix + UIFont.DefaultName, UIFont.Default);
+        resources.Register(FontPrefix + IconFont.Name, IconFont);
+        HumanoidGraphs.Register(resources);
+        return resources;
+    }
 
-    /// <summary>A library over <paramref name="root"/> (the default content folder when null) with the build list loaded.</summary>
+    /// <summary>
+    /// A library over <paramref name="root"/> (the default content folder when null) with the build list
+    /// loaded. The library is bound in the world's root container, so components can be given it.
+    /// </summary>
     public static ContentLibrary Open(World world, string? root = null)
     {
+        ArgumentNullException.ThrowIfNull(world);
         var library = new ContentLibrary(world, root ?? DefaultRoot, CreateTypes(), CreateResources());
         library.LoadBuildList(BuildListPath, world.Scenes);
+        world.RootContainer.BindInstance(library);
         return library;
     }
 }

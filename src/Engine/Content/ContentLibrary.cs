@@ -188,7 +188,7 @@ public sealed class ContentLibrary
     {
         if (_templates.TryGetValue(key, out var cached)) return cached;
         if (_building.Contains(key))
-            throw Fault(from, fromPath, key, $"{key} is referred to while its own objects are being made");
+            throw Fault(from, fromPath, key, $"cannot place an instance of {key} here: a template cannot contain itself, directly or through other templates");
         using var document = Open(key, from, fromPath);
         var reader = new ContentReader(this, key + ".json");
         _building.Add(key);
@@ -328,7 +328,12 @@ public sealed class ContentLibrary
             string message = e.Message;
             int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
             if (cut > 0) message = message[..cut];
-            throw new ContentException(file, e.Path ?? JsonPaths.Root, (e.LineNumber ?? 0) + 1, (e.BytePositionInLine ?? 0) + 1,
+            string at = JsonPaths.OfFault(memory.Span, new JsonReaderOptions
+            {
+                CommentHandling = ReadOptions.CommentHandling,
+                AllowTrailingCommas = ReadOptions.AllowTrailingCommas,
+            });
+            throw new ContentException(file, at, (e.LineNumber ?? 0) + 1, (e.BytePositionInLine ?? 0) + 1,
                 $"not valid JSON: {message}", e);
         }
     }

@@ -20,6 +20,8 @@ internal sealed class ContentReader
     private static readonly string[] ComponentKeys = { "type", "id", "enabled", "fields" };
     private static readonly string[] BindingKeys = { "target", "method" };
     private static readonly string[] ReferenceForms = { "ref", "asset", "template", "resource" };
+    private static readonly string[] CurveKeys = { "keys", "interpolation" };
+    private static readonly string[] GradientKeys = { "colors", "alphas", "mode" };
 
     private readonly ContentLibrary _library;
     private readonly Dictionary<string, (object Item, string Path)> _ids = new(StringComparer.Ordinal);
@@ -278,6 +280,10 @@ internal sealed class ContentReader
                 return Rotations.Euler(ReadVector3(e, path));
             case ValueKind.Color:
                 return ReadColor(e, path);
+            case ValueKind.Curve:
+                return e.ValueKind == JsonValueKind.Null ? null : ReadCurve(e, path);
+            case ValueKind.Gradient:
+                return e.ValueKind == JsonValueKind.Null ? null : ReadGradient(e, path);
             case ValueKind.Nullable:
                 return e.ValueKind == JsonValueKind.Null ? null : ReadValue(e, shape.Element!, path);
             case ValueKind.List:
@@ -526,12 +532,12 @@ internal sealed class ContentReader
         return new Vector3(f[0], f[1], f[2]);
     }
 
-    private float[] ReadNumbers(JsonElement e, string path, int least, int most)
+    private float[] ReadNumbers(JsonElement e, string path, int least, int most, string? expected = null)
     {
-        string expected = least == most ? $"an array of {least} numbers" : $"an array of {least} to {most} numbers";
+        expected ??= least == most ? $"an array of {least} numbers" : $"an array of {least} to {most} numbers";
         if (e.ValueKind != JsonValueKind.Array) throw Expected(path, expected, e);
         int length = e.GetArrayLength();
-        if (length < least || length > most) throw Error(path, $"expected {expected}, found {length}");
+        if (length < least || length > most) throw Error(path, $"expected {expected}, found {length} items");
         var values = new float[length];
         int i = 0;
         foreach (var item in e.EnumerateArray())
@@ -553,6 +559,92 @@ internal sealed class ContentReader
         if (e.ValueKind != JsonValueKind.Array) throw Expected(path, "a colour (\"#RRGGBB\", \"#RRGGBBAA\", [r, g, b] or [r, g, b, a])", e);
         var f = ReadNumbers(e, path, 3, 4);
         return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+    }
+
+    /// <summary>{"keys": [[time, value], [time, value, inTangent, outTangent], ...], "interpolation": "Smooth"}.</summary>
+    private Curve ReadCurve(JsonElement e, string path)
+    {
+        CheckObject(e, path, CurveKeys);
+        var curve = new Curve();
+        if (e.TryGetProperty("interpolation", out var interpolation))
+            curve.Interpolation = (CurveInterpolation)ReadEnum(interpolation, typeof(CurveInterpolation), JsonPaths.Member(path, "interpolation"));
+        if (e.TryGetProperty("keys", out var keys))
+        {
+            string keysPath = JsonPaths.Member(path, "keys");
+            ExpectArray(keys, keysPath);
+            int i = 0;
+            float previous = float.NegativeInfinity;
+            foreach (var key in keys.EnumerateArray())
+            {
+                string at = JsonPaths.Index(keysPath, i++);
+                var f = ReadNumbers(key, at, 2, 4, "[time, value] or [time, value, inTangent, outTangent]");
+                if (f.Length == 3) throw Error(at, "expected [time, value] or [time, value, inTangent, outTangent], found 3 numbers");
+                // In time order, so a file says exactly which keys the curve has.
+                if (!(f[0] > previous)) throw Error(JsonPaths.Index(at, 0), $"key times must increase; {f[0]} does not come after {previous}");
+                previous = f[0];
+                curve.AddKey(f.Length == 4 ? new CurveKey(f[0], f[1], f[2], f[3]) : new CurveKey(f[0], f[1]));
+            }
+        }
+        return curve;
+    }
+
+    /// <summary>{"colors": [[colour, time], ...], "alphas": [[alpha, time], ...], "mode": "Blend"}; missing lists keep the default keys.</summary>
+    private Gradient ReadGradient(JsonElement e, string path)
+    {
+        CheckObject(e, path, GradientKeys);
+        var gradient = new Gradient();
+        var colors = gradient.ColorKeys.ToArray();
+        var alphas = gradient.AlphaKeys.ToArray();
+        if (e.TryGetProperty("colors", out var colorList))
+        {
+            string listPath = JsonPaths.Member(path, "colors");
+            colors = ReadGradientKeys(colorList, listPath, (key, at) =>
+            {
+                ExpectPair(key, at, "[colour, time]");
+                return new GradientColorKey(ReadColor(key[0], JsonPaths.Index(at, 0)), ReadTime(key[1], JsonPaths.Index(at, 1)));
+            });
+        }
+        if (e.TryGetProperty("alphas", out var alphaList))
+        {
+            string listPath = JsonPaths.Member(path, "alphas");
+            alphas = ReadGradientKeys(alphaList, listPath, (key, at) =>
+            {
+                ExpectPair(key, at, "[alpha, time]");
+                return new GradientAlphaKey((float)ReadNumber(key[0], JsonPaths.Index(at, 0), float.MaxValue), ReadTime(key[1], JsonPaths.Index(at, 1)));
+            });
+        }
+        gradient.SetKeys(colors, alphas);
+        if (e.TryGetProperty("mode", out var mode))
+            gradient.Mode = (GradientMode)ReadEnum(mode, typeof(GradientMode), JsonPaths.Member(path, "mode"));
+        return gradient;
+    }
+
+    private T[] ReadGradientKeys<T>(JsonElement list, string path, Func<JsonElement, string, T> read)
+    {
+        ExpectArray(list, path);
+        int count = list.GetArrayLength();
+        if (count is 0 or > Gradient.MaxKeys) throw Error(path, $"a gradient needs 1 to {Gradient.MaxKeys} keys, found {count}");
+        var keys = new T[count];
+        int i = 0;
+        foreach (var key in list.EnumerateArray())
+        {
+            keys[i] = read(key, JsonPaths.Index(path, i));
+            i++;
+        }
+        return keys;
+    }
+
+    private void ExpectPair(JsonElement e, string path, string expected)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw Expected(path, expected, e);
+        if (e.GetArrayLength() != 2) throw Error(path, $"expected {expected}, found {e.GetArrayLength()} items");
+    }
+
+    private float ReadTime(JsonElement e, string path)
+    {
+        double time = ReadNumber(e, path, float.MaxValue);
+        if (time is < 0.0 or > 1.0) throw Error(path, $"a gradient key's time must be within 0..1, found {e.GetRawText()}");
+        return (float)time;
     }
 
     private string ReadName(JsonElement e, string path) =>

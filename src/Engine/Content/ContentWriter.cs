@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Scenes;
@@ -16,12 +15,6 @@ namespace Engine.Content;
 /// </summary>
 internal sealed class ContentWriter
 {
-    private static readonly JsonSerializerOptions Output = new()
-    {
-        WriteIndented = true,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
     private readonly ContentLibrary _library;
     private readonly string _file;
     private readonly HashSet<SceneObject> _expand;
@@ -101,7 +94,7 @@ internal sealed class ContentWriter
         }
     }
 
-    private static string Serialize(JsonNode node) => node.ToJsonString(Output) + "\n";
+    private static string Serialize(JsonNode node) => ContentJson.Serialize(node);
 
     private ContentException Error(string path, string problem) => new(_file, path, problem);
 
@@ -331,6 +324,10 @@ internal sealed class ContentWriter
                 return Euler((Quaternion)value);
             case ValueKind.Color:
                 return WriteColor((Color)value, path);
+            case ValueKind.Curve:
+                return WriteCurve((Curve)value, path);
+            case ValueKind.Gradient:
+                return WriteGradient((Gradient)value, path);
             case ValueKind.Nullable:
                 return WriteValue(value, shape.Element!, path);
             case ValueKind.List:
@@ -491,6 +488,48 @@ internal sealed class ContentWriter
         static bool Exact(float channel) => channel is >= 0f and <= 1f && MathF.Round(channel * 255f) / 255f == channel;
     }
 
+    private JsonNode WriteCurve(Curve curve, string path)
+    {
+        if (Resource(curve) is { } resource) return resource;
+        var keys = new JsonArray();
+        int i = 0;
+        foreach (var key in curve.Keys)
+        {
+            string at = JsonPaths.Index(JsonPaths.Member(path, "keys"), i++);
+            keys.Add(key.InTangent == 0f && key.OutTangent == 0f
+                ? Numbers(at, key.Time, key.Value)
+                : Numbers(at, key.Time, key.Value, key.InTangent, key.OutTangent));
+        }
+        var node = new JsonObject { ["keys"] = keys };
+        if (curve.Interpolation != CurveInterpolation.Smooth) node["interpolation"] = WriteEnum(curve.Interpolation, JsonPaths.Member(path, "interpolation"));
+        return node;
+    }
+
+    private JsonNode WriteGradient(Gradient gradient, string path)
+    {
+        if (Resource(gradient) is { } resource) return resource;
+        var colors = new JsonArray();
+        for (int i = 0; i < gradient.ColorKeyCount; i++)
+        {
+            var key = gradient.GetColorKey(i);
+            string at = JsonPaths.Index(JsonPaths.Member(path, "colors"), i);
+            colors.Add(new JsonArray(WriteColor(key.Color, JsonPaths.Index(at, 0)), Number(key.Time, JsonPaths.Index(at, 1))));
+        }
+        var alphas = new JsonArray();
+        for (int i = 0; i < gradient.AlphaKeyCount; i++)
+        {
+            var key = gradient.GetAlphaKey(i);
+            string at = JsonPaths.Index(JsonPaths.Member(path, "alphas"), i);
+            alphas.Add(Numbers(at, key.Alpha, key.Time));
+        }
+        var node = new JsonObject { ["colors"] = colors, ["alphas"] = alphas };
+        if (gradient.Mode != GradientMode.Blend) node["mode"] = WriteEnum(gradient.Mode, JsonPaths.Member(path, "mode"));
+        return node;
+    }
+
+    private JsonNode Number(float value, string path) =>
+        float.IsFinite(value) ? JsonValue.Create(value) : throw Error(path, $"{value} is not a finite number");
+
     private JsonArray Numbers(string path, params ReadOnlySpan<float> values)
     {
         var array = new JsonArray();
@@ -510,7 +549,8 @@ internal sealed class ContentWriter
         var e = Rotations.ToEuler(q);
         return new JsonArray(JsonValue.Create(Round(e.X)), JsonValue.Create(Round(e.Y)), JsonValue.Create(Round(e.Z)));
 
-        static float Round(float degrees) => Rotations.Wrap360(MathF.Round(degrees, 4));
+        // Adding 0 turns -0 into 0, which reads better and compares equal in text.
+        static float Round(float degrees) => Rotations.Wrap360(MathF.Round(degrees, 4)) + 0f;
     }
 
     private string TypeName(Type type, string path) =>

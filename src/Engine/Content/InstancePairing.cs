@@ -127,6 +127,18 @@ internal sealed class InstancePairing
                     if (!Values(field.Get(a), field.Get(b), field.Shape, visited)) return false;
                 return true;
             }
+            case ValueKind.Curve:
+            {
+                var x = (Curve)a;
+                var y = (Curve)b;
+                return x.Interpolation == y.Interpolation && x.Keys.SequenceEqual(y.Keys);
+            }
+            case ValueKind.Gradient:
+            {
+                var x = (Gradient)a;
+                var y = (Gradient)b;
+                return x.Mode == y.Mode && x.ColorKeys.SequenceEqual(y.ColorKeys) && x.AlphaKeys.SequenceEqual(y.AlphaKeys);
+            }
             case ValueKind.BoundEvent:
             {
                 if (a.GetType() != b.GetType()) return false;

@@ -104,6 +104,10 @@ internal static class ObjectCloner
                     return CopyRecord(value);
                 case ValueKind.BoundEvent:
                     return CopyEvent((IBoundEvent)value);
+                case ValueKind.Curve:
+                    return CopyShared(value, static v => new Curve((Curve)v));
+                case ValueKind.Gradient:
+                    return CopyShared(value, static v => new Gradient((Gradient)v));
                 default:
                     return value;
             }
@@ -113,7 +117,7 @@ internal static class ObjectCloner
         {
             if (Map.TryGetValue(list, out var done)) return done;
             var type = list.GetType();
-            var copy = element.IsPlain && type.GetGenericTypeDefinition() == typeof(List<>)
+            var copy = element.IsPlain && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)
                 ? (IList)Activator.CreateInstance(type, list)!
                 : (IList)Activator.CreateInstance(type)!;
             Map[list] = copy;
@@ -156,6 +160,15 @@ internal static class ObjectCloner
             Map[record] = copy;
             foreach (var field in model.Fields) field.Set(copy, Copy(field.Get(record), field.Shape));
             return copy;
+        }
+
+        /// <summary>A copy made once per original, so two fields holding one curve still hold one curve.</summary>
+        private object CopyShared(object value, Func<object, object> copy)
+        {
+            if (Map.TryGetValue(value, out var done)) return done;
+            var made = copy(value);
+            Map[value] = made;
+            return made;
         }
 
         private object CopyEvent(IBoundEvent source)

@@ -9,7 +9,8 @@ namespace Engine.Content;
 public sealed class ResourceRegistry
 {
     private readonly Dictionary<string, object> _byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<object, string> _byResource = new(ReferenceEqualityComparer.Instance);
+    // By equality, so a resource that is a value (a font record) is found from an equal copy too.
+    private readonly Dictionary<object, string> _byResource = new();
 
     public int Count => _byName.Count;
     public IEnumerable<string> Names => _byName.Keys;
@@ -25,7 +26,7 @@ public sealed class ResourceRegistry
 
     public bool TryGet(string name, [NotNullWhen(true)] out object? resource) => _byName.TryGetValue(name, out resource);
 
-    /// <summary>The name <paramref name="resource"/> was first registered under.</summary>
+    /// <summary>The name <paramref name="resource"/> (or an equal value) was first registered under.</summary>
     public bool TryGetName(object resource, [NotNullWhen(true)] out string? name)
     {
         ArgumentNullException.ThrowIfNull(resource);

@@ -11,6 +11,7 @@ namespace Engine.Content;
 internal sealed class TypeModel
 {
     private const BindingFlags DeclaredFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    private const BindingFlags DeclaredProperties = DeclaredFields;
     private static readonly ConcurrentDictionary<Type, TypeModel> Cache = new();
 
     private readonly Dictionary<string, AuthoredField> _byName = new(StringComparer.Ordinal);
@@ -24,7 +25,7 @@ internal sealed class TypeModel
             : ModelKind.Record;
         HasEnabled = typeof(Behaviour).IsAssignableFrom(type);
 
-        var fields = new List<AuthoredField>();
+        var carried = new List<(FieldInfo Field, string Exact, string Name)>();
         foreach (var declaring in Chain(type))
         {
             var declared = declaring.GetFields(DeclaredFields);
@@ -32,17 +33,38 @@ internal sealed class TypeModel
             foreach (var field in declared)
             {
                 if (!Carries(Kind, field)) continue;
-                string name = ContentName(field);
-                var shape = TypeShape.Of(field.FieldType);
-                if (shape.Kind == ValueKind.Unsupported)
-                {
-                    throw new InvalidOperationException(
-                        $"{type.Name}.{name} has the type {TypeNames.Of(field.FieldType)}, which content cannot hold; use a list or an array.");
-                }
-                if (!_byName.TryAdd(name, new AuthoredField(field, name, shape)))
-                    throw new InvalidOperationException($"{type.Name} carries two fields named '{name}'.");
-                fields.Add(_byName[name]);
+                string exact = ExactName(field);
+                carried.Add((field, exact, ContentName(exact)));
             }
+        }
+
+        // "_speed" reads as "speed" in files, unless that would clash with another field's name.
+        var taken = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (_, exact, name) in carried)
+        {
+            taken[name] = taken.GetValueOrDefault(name) + 1;
+            if (exact != name) taken[exact] = taken.GetValueOrDefault(exact) + 1;
+        }
+        var fields = new List<AuthoredField>();
+        foreach (var (field, exact, canonical) in carried)
+        {
+            string name = taken[canonical] > 1 ? exact : canonical;
+            var shape = TypeShape.Of(field.FieldType);
+            if (shape.Kind == ValueKind.Unsupported)
+            {
+                throw new InvalidOperationException(
+                    $"{type.Name}.{name} has the type {TypeNames.Of(field.FieldType)}, which content cannot hold; use a list or an array.");
+            }
+            var authored = new AuthoredField(field, name, shape);
+            if (!_byName.TryAdd(name, authored))
+                throw new InvalidOperationException($"{type.Name} carries two fields named '{name}'.");
+            fields.Add(authored);
+        }
+        // The field's own name ("_speed") is accepted too, wherever it names nothing else.
+        foreach (var f in fields)
+        {
+            string exact = ExactName(f.Field);
+            if (exact != f.Name) _byName.TryAdd(exact, f);
         }
         Fields = fields.ToArray();
     }
@@ -96,7 +118,21 @@ internal sealed class TypeModel
     private static bool Carries(ModelKind kind, FieldInfo field)
     {
         bool authored = field.IsDefined(typeof(AuthoredAttribute), inherit: false);
-        return kind == ModelKind.Component ? authored : authored || field.IsPublic;
+        if (kind == ModelKind.Component) return authored;
+        if (authored || field.IsPublic) return true;
+        return kind == ModelKind.Record && IsPublicAutoProperty(field);
+    }
+
+    /// <summary>
+    /// Records also carry their public auto-properties: every one on a struct (so positional record
+    /// structs such as FloatRange work), those with a setter or init on a class.
+    /// </summary>
+    private static bool IsPublicAutoProperty(FieldInfo field)
+    {
+        if (BackedProperty(field.Name) is not { } name || field.DeclaringType is not { } declaring) return false;
+        var property = declaring.GetProperty(name, DeclaredProperties);
+        if (property?.GetMethod is not { IsPublic: true }) return false;
+        return declaring.IsValueType || property.SetMethod is not null;
     }
 
     /// <summary>The type and its bases, base first, without the roots every type shares.</summary>
@@ -109,14 +145,29 @@ internal sealed class TypeModel
     }
 
     /// <summary>"&lt;Speed&gt;k__BackingField" reads as "Speed", so a property marked with [field: Authored] keeps its name in files.</summary>
-    private static string ContentName(FieldInfo field)
+    private static string ExactName(FieldInfo field) => BackedProperty(field.Name) ?? field.Name;
+
+    /// <summary>
+    /// The name files use: private "_fieldOfView" and "m_levelState" read as "fieldOfView" and "levelState";
+    /// public "SpawnDistance" and plain "speed" stay as they are.
+    /// </summary>
+    private static string ContentName(string exact)
     {
-        string name = field.Name;
-        if (name.Length > 2 && name[0] == '<')
+        if (exact.Length > 1 && exact[0] == '_' && IsNameStart(exact[1])) return exact[1..];
+        if (exact.Length > 2 && exact[0] == 'm' && exact[1] == '_' && IsNameStart(exact[2])) return exact[2..];
+        return exact;
+
+        static bool IsNameStart(char c) => char.IsLetter(c);
+    }
+
+    /// <summary>"Speed" for "&lt;Speed&gt;k__BackingField", null for any other field name.</summary>
+    internal static string? BackedProperty(string fieldName)
+    {
+        if (fieldName.Length > 2 && fieldName[0] == '<')
         {
-            int end = name.IndexOf('>');
-            if (end > 1) return name.Substring(1, end - 1);
+            int end = fieldName.IndexOf('>');
+            if (end > 1 && fieldName.AsSpan(end).StartsWith(">k__BackingField")) return fieldName.Substring(1, end - 1);
         }
-        return name;
+        return null;
     }
 }

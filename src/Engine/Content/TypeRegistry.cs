@@ -5,7 +5,7 @@ using Engine.Scenes;
 namespace Engine.Content;
 
 /// <summary>
-/// The types content files may name: components, assets and records. A file names a type by its
+/// The types content files may name: components and assets. A file names a type by its
 /// simple name ("EnemyMover", whether the type is in the global namespace or in one of the
 /// framework's) or by its full name; a simple name two registered types share must be given in full.
 /// The engine's own types are registered from the start.
@@ -20,7 +20,7 @@ public sealed class TypeRegistry
 
     public IReadOnlyCollection<Type> Types => _types;
 
-    /// <summary>Registers the component, asset and record types of <paramref name="assembly"/>.</summary>
+    /// <summary>Registers the concrete component and asset types of <paramref name="assembly"/>.</summary>
     public void Register(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
@@ -101,7 +101,8 @@ public sealed class TypeRegistry
     private static bool IsContentType(Type type)
     {
         if (type.ContainsGenericParameters || type.Name.Contains('<') || type.IsAbstract) return false;
-        if (typeof(Component).IsAssignableFrom(type) || typeof(Asset).IsAssignableFrom(type)) return true;
-        return TypeShape.Of(type).Kind == ValueKind.Record;
+        // Records are never named in files (a field's declared type says what they are), so only the
+        // types a file can name are registered: fewer simple names, fewer clashes.
+        return typeof(Component).IsAssignableFrom(type) || typeof(Asset).IsAssignableFrom(type);
     }
 }

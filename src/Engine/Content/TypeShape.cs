@@ -70,6 +70,8 @@ internal sealed class TypeShape
         if (type == typeof(Vector4)) return new TypeShape(type, ValueKind.Vector4);
         if (type == typeof(Quaternion)) return new TypeShape(type, ValueKind.Quaternion);
         if (type == typeof(Color)) return new TypeShape(type, ValueKind.Color);
+        if (type == typeof(Curve)) return new TypeShape(type, ValueKind.Curve);
+        if (type == typeof(Gradient)) return new TypeShape(type, ValueKind.Gradient);
         if (type == typeof(SceneObject)) return new TypeShape(type, ValueKind.SceneObject);
         if (type == typeof(Transform)) return new TypeShape(type, ValueKind.Transform);
         if (typeof(Component).IsAssignableFrom(type)) return new TypeShape(type, ValueKind.Component);

@@ -14,6 +14,13 @@ internal enum ValueKind
     Vector4,
     Quaternion,
     Color,
+
+    /// <summary>An engine <see cref="Engine.Curve"/>: keys and interpolation, copied on clone.</summary>
+    Curve,
+
+    /// <summary>An engine <see cref="Engine.Gradient"/>: colour and alpha keys and mode, copied on clone.</summary>
+    Gradient,
+
     Nullable,
     List,
     Array,

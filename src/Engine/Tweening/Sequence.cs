@@ -89,7 +89,7 @@ public sealed class Sequence : Tween
         {
             var tween = _entries[i].Tween;
             if (!tween.IsActive) continue;
-            if (Equals(tween.Target, target))
+            if (tween.HasTarget(target))
             {
                 tween.Kill(complete);
                 killed++;
@@ -108,7 +108,7 @@ public sealed class Sequence : Tween
         {
             var tween = _entries[i].Tween;
             if (!tween.IsActive) continue;
-            if (Equals(tween.Target, target)) return true;
+            if (tween.HasTarget(target)) return true;
             if (tween is Sequence inner && inner.HasItemWithTarget(target)) return true;
         }
         return false;

@@ -158,6 +158,22 @@ public abstract class Tween
         _paused = false;
     }
 
+    /// <summary>
+    /// Whether <paramref name="target"/> is this tween's target; a scene object and its transform count
+    /// as one, so killing by either finds tweens made with the other.
+    /// </summary>
+    internal bool HasTarget(object target)
+    {
+        if (_target is null) return false;
+        if (Equals(_target, target)) return true;
+        return (_target, target) switch
+        {
+            (Transform t, SceneObject o) => t.SceneObject == o,
+            (SceneObject o, Transform t) => t.SceneObject == o,
+            _ => false,
+        };
+    }
+
     internal bool TargetAlive =>
         (_liveObject is null || _liveObject.IsAlive) && (_liveComponent is null || _liveComponent.IsAlive);
 

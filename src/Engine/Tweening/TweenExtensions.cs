@@ -57,8 +57,9 @@ public static class TweenExtensions
     }
 
     /// <summary>
-    /// A key for <see cref="TweenService.Kill"/>. A scene object, component or transform also ties the
-    /// tween's life to it: once destroyed, the tween is dropped silently at its next step.
+    /// A key for <see cref="TweenService.Kill"/> (a scene object and its transform are one key). A scene
+    /// object, component or transform also ties the tween's life to it: once destroyed, the tween is
+    /// dropped silently at its next step. The transform helpers of <see cref="TweenService"/> set it.
     /// </summary>
     public static T SetTarget<T>(this T tween, object? target) where T : Tween
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Scenes;
+using Engine.UI;
 
 namespace Engine.Tweening;
 
@@ -79,6 +80,44 @@ public sealed class TweenService
             .SetTarget(transform.SceneObject);
     }
 
+    /// <summary>Moves only the world height; the other coordinates stay free for other movers.</summary>
+    public ValueTween<float> MoveY(Transform transform, float endY, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return Add(() => transform.Position.Y, y =>
+        {
+            var p = transform.Position;
+            transform.Position = new Vector3(p.X, y, p.Z);
+        }, endY, duration, Interpolators.Float).SetTarget(transform.SceneObject);
+    }
+
+    /// <summary>Moves only the local height.</summary>
+    public ValueTween<float> MoveLocalY(Transform transform, float endY, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return Add(() => transform.LocalPosition.Y, y =>
+        {
+            var p = transform.LocalPosition;
+            transform.LocalPosition = new Vector3(p.X, y, p.Z);
+        }, endY, duration, Interpolators.Float).SetTarget(transform.SceneObject);
+    }
+
+    /// <summary>Moves a UI element's anchored position.</summary>
+    public ValueTween<Vector2> MoveAnchored(RectTransform rect, Vector2 end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return Add(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, end, duration, Interpolators.Vector2)
+            .SetTarget(rect);
+    }
+
+    /// <summary>Fades a canvas group's alpha (which the group keeps within 0..1).</summary>
+    public ValueTween<float> Fade(CanvasGroup group, float endAlpha, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        return Add(() => group.Alpha, a => group.Alpha = a, endAlpha, duration, Interpolators.Float)
+            .SetTarget(group);
+    }
+
     /// <summary>Turns the world rotation, the shortest way round.</summary>
     public ValueTween<Quaternion> Rotate(Transform transform, Quaternion end, float duration)
     {
@@ -93,6 +132,14 @@ public sealed class TweenService
         return Add(() => transform.LocalRotation, v => transform.LocalRotation = v, end, duration, Interpolators.Rotation)
             .SetTarget(transform.SceneObject);
     }
+
+    /// <summary>Turns the world rotation to Euler angles in degrees, the shortest way round.</summary>
+    public ValueTween<Quaternion> Rotate(Transform transform, Vector3 endEulerDegrees, float duration) =>
+        Rotate(transform, Rotations.Euler(endEulerDegrees), duration);
+
+    /// <summary>Turns the local rotation to Euler angles in degrees, the shortest way round.</summary>
+    public ValueTween<Quaternion> RotateLocal(Transform transform, Vector3 endEulerDegrees, float duration) =>
+        RotateLocal(transform, Rotations.Euler(endEulerDegrees), duration);
 
     /// <summary>Tweens the local scale.</summary>
     public ValueTween<Vector3> Scale(Transform transform, Vector3 end, float duration)
@@ -144,7 +191,7 @@ public sealed class TweenService
         {
             var tween = _tweens[i];
             if (!tween.IsActive || tween.Owner is not null) continue;
-            if (Equals(tween.Target, target))
+            if (tween.HasTarget(target))
             {
                 tween.Kill(complete);
                 killed++;
@@ -183,7 +230,7 @@ public sealed class TweenService
         {
             var tween = _tweens[i];
             if (!tween.IsActive || tween.Owner is not null) continue;
-            if (Equals(tween.Target, target)) return true;
+            if (tween.HasTarget(target)) return true;
             if (tween is Sequence sequence && sequence.HasItemWithTarget(target)) return true;
         }
         return false;

@@ -147,6 +147,47 @@ internal sealed class OtherSettings : Asset
     public int Value = 0;
 }
 
+/// <summary>A positional record struct: its properties are what content carries.</summary>
+internal readonly record struct Band(float Low, float High);
+
+/// <summary>A class record with settable auto-properties; a get-only one is run-time state.</summary>
+internal sealed class Tuning
+{
+    public int Level { get; set; } = 1;
+    public string Label { get; init; } = "";
+    public int Computed => Level * 2;
+    public int Fixed { get; } = 5;
+}
+
+/// <summary>Authored state the way engine components keep it: private "_camelCase" fields behind properties.</summary>
+internal sealed class Fader : Behaviour
+{
+    [Authored] private float _duration = 1f;
+    [Authored] private Curve _curve = Curve.Linear(0f, 0f, 1f, 1f);
+    [Authored] private Gradient? _tint = null;
+    [Authored] private Band _band = new(0f, 1f);
+    [Authored] private Tuning _tuning = new();
+    [Authored] private BoundEvent<float> _faded = new();
+    [Authored] private Fader? m_next = null;
+
+    public float Duration { get => _duration; set => _duration = value; }
+    public Curve Curve { get => _curve; set => _curve = value; }
+    public Gradient? Tint { get => _tint; set => _tint = value; }
+    public Band Band { get => _band; set => _band = value; }
+    public Tuning Tuning { get => _tuning; set => _tuning = value; }
+    public BoundEvent<float> Faded => _faded;
+    public Fader? Next { get => m_next; set => m_next = value; }
+}
+
+/// <summary>Two fields that would read alike once the underscore is dropped keep their own names.</summary>
+internal sealed class Clash : Component
+{
+    [Authored] private int _speed = 1;
+    [Authored] public int speed = 2;
+
+    public int Underscored => _speed;
+}
+
 internal static class FirstTwins
 {
     internal sealed class Twin : Component
@@ -166,6 +207,6 @@ internal static class ContentTestTypes
     public static readonly Type[] All =
     {
         typeof(Stats), typeof(Span3), typeof(Mover), typeof(Lamp), typeof(Probe), typeof(Kinds), typeof(TunedSettings), typeof(OtherSettings),
-        typeof(FirstTwins.Twin), typeof(SecondTwins.Twin),
+        typeof(FirstTwins.Twin), typeof(SecondTwins.Twin), typeof(Band), typeof(Tuning), typeof(Fader), typeof(Clash),
     };
 }

@@ -165,6 +165,32 @@ public class ObjectClonerTests
                 Assert.Equal(1, f.RootMover.Arrived.ListenerCount);
             }),
 
+        ["curves, gradients and records with properties are copied, each once"] = new(
+            f =>
+            {
+                var fader = f.Root.AddComponent<Fader>();
+                fader.Curve = Curve.Linear(0f, 1f, 2f, 3f);
+                fader.Tint = Gradient.Between(new Color(1, 0, 0), new Color(0, 0, 1));
+                fader.Tuning = new Tuning { Level = 6, Label = "six" };
+                fader.Band = new Band(1f, 2f);
+                fader.Next = f.ChildMover.SceneObject.AddComponent<Fader>();
+            },
+            f =>
+            {
+                var original = f.Root.GetComponent<Fader>()!;
+                var copy = f.Clone.GetComponent<Fader>()!;
+                Assert.NotSame(original.Curve, copy.Curve);
+                Assert.Equal(original.Curve.Keys.ToArray(), copy.Curve.Keys.ToArray());
+                Assert.NotSame(original.Tint, copy.Tint);
+                Assert.Equal(original.Tint!.ColorKeys.ToArray(), copy.Tint!.ColorKeys.ToArray());
+                Assert.NotSame(original.Tuning, copy.Tuning);
+                Assert.Equal((6, "six"), (copy.Tuning.Level, copy.Tuning.Label));
+                Assert.Equal(new Band(1f, 2f), copy.Band);
+                Assert.Same(f.CloneChild.GetComponent<Fader>(), copy.Next);
+                copy.Curve.AddKey(5f, 5f);
+                Assert.Equal(2, original.Curve.KeyCount);
+            }),
+
         ["run-time fields start at their constructor values"] = new(
             f => f.RootMover.RunTime = 99,
             f => Assert.Equal(7, f.CloneMover.RunTime)),

@@ -63,4 +63,38 @@ public class TweenClockTests
 
         Assert.Equal(expectedCalls, calls);
     }
+
+    [Fact]
+    public void ARealTimeSequenceDrivesItsItemsWhileTheGameIsFrozen()
+    {
+        var world = new World();
+        world.Time.TimeScale = 0f;
+        float value = 0f;
+        int calls = 0;
+        world.Tweens.Sequence()
+            .Append(world.Tweens.Float(0f, 1f, 0.5f, v => value = v).SetEase(Ease.Linear))
+            .AppendCallback(() => calls++)
+            .SetRealTime();
+
+        world.Run(15);
+        Assert.Equal(0.5f, value, 4);
+        world.Run(15);
+        Assert.Equal((1f, 1), (value, calls));
+    }
+
+    [Fact]
+    public void ChangingTheTimeScaleMidwayChangesTheRateOfGameTimeTweensOnly()
+    {
+        var world = new World();
+        float game = 0f, real = 0f;
+        world.Tweens.Float(0f, 1f, 1f, v => game = v).SetEase(Ease.Linear);
+        world.Tweens.Float(0f, 1f, 1f, v => real = v).SetEase(Ease.Linear).SetRealTime();
+
+        world.Run(30);
+        world.Time.TimeScale = 0.5f;
+        world.Run(30);
+
+        Assert.Equal(0.75f, game, 4);
+        Assert.Equal(1f, real);
+    }
 }

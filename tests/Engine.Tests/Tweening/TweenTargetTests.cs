@@ -99,4 +99,26 @@ public class TweenTargetTests
         Assert.Equal(0, sets);
         Assert.False(tween.IsActive);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KillingByAnObjectOrItsTransformFindsTheTransformTweens(bool byTransform)
+    {
+        var world = new World();
+        var obj = world.CreateObject("crate");
+        var other = world.CreateObject("other");
+        var move = world.Tweens.Move(obj.Transform, new(5f, 0f, 0f), 1f);
+        var scale = world.Tweens.Scale(obj.Transform, new(2f, 2f, 2f), 1f);
+        var custom = world.Tweens.Float(0f, 1f, 1f, _ => { }).SetTarget(obj.Transform);
+        var kept = world.Tweens.Move(other.Transform, Vector3.One, 1f);
+
+        int killed = world.Tweens.Kill(byTransform ? obj.Transform : obj);
+
+        Assert.Equal(3, killed);
+        Assert.False(move.IsActive || scale.IsActive || custom.IsActive);
+        Assert.True(kept.IsActive);
+        Assert.False(world.Tweens.IsTweening(obj.Transform));
+        Assert.True(world.Tweens.IsTweening(other));
+    }
 }
