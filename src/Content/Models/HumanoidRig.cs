@@ -7,10 +7,11 @@ using Engine.Scenes;
 namespace Content.Models;
 
 /// <summary>
-/// Builds the characters' body: a bone hierarchy of scene objects, facing +Z with its feet on y = 0,
-/// dressed in flat-coloured primitives, with an <see cref="AnimationController"/> on the model root and
-/// its humanoid map filled. Every bone starts with the identity rotation, so clips and IK work in one
-/// frame for all bones; the visuals sit on "Visual" children so that scaling a part never scales a bone.
+/// Builds the characters' body: a bone hierarchy of scene objects about 1.8 m tall, facing +Z with its
+/// soles on y = 0, dressed in flat-coloured primitives, with an <see cref="AnimationController"/> on
+/// the model root and its humanoid map filled. Every bone starts with the identity rotation, so clips
+/// and IK share one frame for all bones; the meshes sit on their own children of the bones so that
+/// scaling a part never scales a bone.
 /// <code>
 /// Model
 ///   Hips ── Spine ── Chest ── Neck ── Head
@@ -19,6 +20,8 @@ namespace Content.Models;
 ///    ├── LeftUpperLeg ── LeftLowerLeg ── LeftFoot
 ///    └── RightUpperLeg ─ RightLowerLeg ─ RightFoot
 /// </code>
+/// Proportions are chunky on purpose (a big head, short limbs, broad shoulders): from a camera far above
+/// and behind, what reads is the head, the shoulders and the swing of arms and feet.
 /// </summary>
 public static class HumanoidRig
 {
@@ -43,66 +46,114 @@ public static class HumanoidRig
     public const string RightFoot = RightLowerLeg + "/RightFoot";
 
     /// <summary>Rest position of the hips in the model; clips that move the hips move them about it.</summary>
-    public static readonly Vector3 HipsRest = new(0f, 0.95f, 0f);
+    public static readonly Vector3 HipsRest = new(0f, 0.8f, 0f);
 
-    public const float UpperArmLength = 0.28f;
-    public const float LowerArmLength = 0.26f;
-    public const float UpperLegLength = 0.42f;
-    public const float LowerLegLength = 0.42f;
+    public const float UpperArmLength = 0.25f;
+    public const float LowerArmLength = 0.23f;
+    public const float UpperLegLength = 0.33f;
+    public const float LowerLegLength = 0.32f;
+
+    /// <summary>Height of the ankle (the foot bone) over the sole.</summary>
+    public const float AnkleHeight = 0.09f;
+
+    /// <summary>Top of the head over the soles with a head size of 1, headwear aside.</summary>
+    public const float Height = 1.82f;
+
+    private const float HeadDiameter = 0.44f;
+
+    // Limb parts reach this far past each joint, so bends show no gap between the pieces.
+    private const float JointOverlap = 0.025f;
 
     private static readonly Color EyeWhite = new(0.97f, 0.97f, 0.95f);
-    private static readonly Color Pupil = new(0.08f, 0.08f, 0.1f);
+    private static readonly Color Pupil = new(0.07f, 0.07f, 0.1f);
 
     /// <summary>
-    /// Builds a model named <paramref name="name"/> under <paramref name="parent"/> (or at the root of the
-    /// active scene). <paramref name="accentColor"/> colours the pelvis, shoulders, hands, feet and cap
-    /// brim (a darker <paramref name="bodyColor"/> by default); <paramref name="bulk"/> widens the parts
-    /// (not the bones) so kinds of one skeleton can differ in build. With <paramref name="skinnedParts"/>
-    /// the parts are <see cref="SkinnedMeshRenderer"/>s rooted at the hips instead of <see cref="MeshRenderer"/>s,
-    /// for code that looks for a character's skinned meshes.
+    /// Builds a model named <paramref name="name"/> under <paramref name="parent"/> (or at the root of
+    /// the active scene) and returns its root, which carries the <see cref="AnimationController"/>.
+    /// It plays <paramref name="graph"/>, the enemy graph (<see cref="HumanoidGraphs.Enemy"/>) when none
+    /// is given. A parent inside a template (<see cref="World.CreateTemplate"/>) makes the model part of
+    /// the template; every clone gets its own bones and controller state.
     /// </summary>
-    public static AnimationController Build(World world, Transform? parent, Color bodyColor, Color? accentColor = null,
-        float bulk = 1f, bool skinnedParts = false, string name = "Model")
+    public static SceneObject Build(World world, HumanoidLook look, Transform? parent = null, AnimationGraph? graph = null, string name = "Model")
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (!(bulk > 0f)) throw new ArgumentOutOfRangeException(nameof(bulk), bulk, "The bulk is a positive factor.");
-
-        var accent = accentColor ?? Shade(bodyColor, 0.6f);
-        var rig = new Builder(world, skinnedParts,
-            Paint("Body", bodyColor), Paint("Accent", accent), Paint("Head", Tint(bodyColor, 0.25f)),
-            Paint("EyeWhite", EyeWhite), Paint("Pupil", Pupil));
-
+        ArgumentNullException.ThrowIfNull(look);
+        ArgumentNullException.ThrowIfNull(name);
+        look.Validate();
+        if (parent is not null && !parent.SceneObject.IsAlive) throw new ArgumentException("The parent has been destroyed.", nameof(parent));
         var model = world.CreateObject(name, parent);
+        Dress(world, model, look, graph ?? HumanoidGraphs.Enemy);
+        return model;
+    }
+
+    /// <summary>Builds a model as a template of its own (outside every scene, inactive), for <see cref="World.Instantiate(SceneObject, Transform?)"/>.</summary>
+    public static SceneObject BuildTemplate(World world, HumanoidLook look, AnimationGraph? graph = null, string name = "Model")
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(look);
+        ArgumentNullException.ThrowIfNull(name);
+        look.Validate();
+        var model = world.CreateTemplate(name);
+        Dress(world, model, look, graph ?? HumanoidGraphs.Enemy);
+        return model;
+    }
+
+    private static void Dress(World world, SceneObject model, HumanoidLook look, AnimationGraph graph)
+    {
+        float b = look.Bulk, h = look.HeadSize;
+        var rig = new Builder(world, look.SkinnedParts,
+            Paint("Humanoid Body", look.Body), Paint("Humanoid Legs", look.LegsColor), Paint("Humanoid Skin", look.Skin),
+            Paint("Humanoid Accent", look.Accent), Paint("Humanoid Shoes", Shade(look.Accent, 0.6f)),
+            Paint("Humanoid Nose", Shade(look.Skin, 0.9f)), Paint("Humanoid Eye", EyeWhite), Paint("Humanoid Pupil", Pupil));
+
         var root = model.Transform;
         var controller = model.AddComponent<AnimationController>();
 
         var hips = rig.Bone("Hips", root, HipsRest);
         rig.Hips = hips;
-        rig.Part(hips, BuiltinMeshes.Cube, rig.Accent, new Vector3(0f, -0.02f, 0f), new Vector3(0.34f * bulk, 0.18f, 0.2f * bulk), blobShadow: true);
+        rig.Part("Pelvis", hips, BuiltinMeshes.Cube, rig.Legs, new Vector3(0f, -0.01f, 0f), new Vector3(0.36f * b, 0.17f, 0.25f * b), blobShadow: true);
 
         var spine = rig.Bone("Spine", hips, new Vector3(0f, 0.1f, 0f));
-        rig.Part(spine, BuiltinMeshes.Capsule, rig.Body, new Vector3(0f, 0.1f, 0f), new Vector3(0.3f * bulk, 0.14f, 0.2f * bulk));
+        rig.Part("Belly", spine, BuiltinMeshes.Capsule, rig.Body, new Vector3(0f, 0.08f, 0f), new Vector3(0.4f * b, 0.13f, 0.28f * b));
 
-        var chest = rig.Bone("Chest", spine, new Vector3(0f, 0.25f, 0f));
-        rig.Part(chest, BuiltinMeshes.Cube, rig.Body, new Vector3(0f, 0.12f, 0f), new Vector3(0.44f * bulk, 0.3f, 0.26f * bulk));
+        var chest = rig.Bone("Chest", spine, new Vector3(0f, 0.18f, 0f));
+        rig.Part("Torso", chest, BuiltinMeshes.Cube, rig.Body, new Vector3(0f, 0.14f, 0f), new Vector3(0.46f * b, 0.32f, 0.29f * b));
 
         var neck = rig.Bone("Neck", chest, new Vector3(0f, 0.28f, 0f));
-        rig.Part(neck, BuiltinMeshes.Cylinder, rig.HeadPaint, new Vector3(0f, 0.04f, 0f), new Vector3(0.1f, 0.05f, 0.1f));
+        rig.Part("NeckMesh", neck, BuiltinMeshes.Cylinder, rig.Skin, new Vector3(0f, 0.03f, 0f), new Vector3(0.13f, 0.04f, 0.13f));
 
-        var head = rig.Bone("Head", neck, new Vector3(0f, 0.1f, 0f));
-        rig.Part(head, BuiltinMeshes.Sphere, rig.HeadPaint, new Vector3(0f, 0.14f, 0f), new Vector3(0.32f, 0.32f, 0.32f));
-        // The face: eyes and a nose in front and a cap brim over them, so the facing reads from above.
-        rig.Part(head, BuiltinMeshes.Sphere, rig.EyeWhite, new Vector3(-0.068f, 0.17f, 0.125f), new Vector3(0.085f, 0.085f, 0.06f));
-        rig.Part(head, BuiltinMeshes.Sphere, rig.EyeWhite, new Vector3(0.068f, 0.17f, 0.125f), new Vector3(0.085f, 0.085f, 0.06f));
-        rig.Part(head, BuiltinMeshes.Sphere, rig.Pupil, new Vector3(-0.068f, 0.17f, 0.152f), new Vector3(0.04f, 0.04f, 0.025f));
-        rig.Part(head, BuiltinMeshes.Sphere, rig.Pupil, new Vector3(0.068f, 0.17f, 0.152f), new Vector3(0.04f, 0.04f, 0.025f));
-        rig.Part(head, BuiltinMeshes.Cube, rig.HeadPaint, new Vector3(0f, 0.11f, 0.16f), new Vector3(0.05f, 0.06f, 0.07f));
-        rig.Part(head, BuiltinMeshes.Cube, rig.Accent, new Vector3(0f, 0.27f, 0.1f), new Vector3(0.26f, 0.04f, 0.16f));
+        var head = rig.Bone("Head", neck, new Vector3(0f, 0.04f, 0f));
+        // Face and headwear are laid out for a 0.4 m head and scaled with it.
+        float k = HeadDiameter * h / 0.4f;
+        Vector3 centre = new(0f, 0.18f * k, 0f);
+        rig.Part("Skull", head, BuiltinMeshes.Sphere, rig.Skin, centre, new Vector3(HeadDiameter * h));
+        // The face sits a little below the middle of the head, so a cap or hair can cover the top.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            string which = side < 0 ? "Left" : "Right";
+            rig.Part(which + "Eye", head, BuiltinMeshes.Sphere, rig.EyeWhite, centre + new Vector3(side * 0.075f, -0.01f, 0.165f) * k,
+                new Vector3(0.085f, 0.1f, 0.05f) * k);
+            rig.Part(which + "Pupil", head, BuiltinMeshes.Sphere, rig.Pupil, centre + new Vector3(side * 0.075f, -0.015f, 0.19f) * k,
+                new Vector3(0.045f, 0.055f, 0.03f) * k);
+        }
+        rig.Part("Nose", head, BuiltinMeshes.Sphere, rig.Nose, centre + new Vector3(0f, -0.06f, 0.19f) * k, new Vector3(0.06f, 0.05f, 0.05f) * k);
+        switch (look.Headwear)
+        {
+            case HumanoidHeadwear.Cap:
+                rig.Part("CapDome", head, BuiltinMeshes.Sphere, rig.Accent, centre + new Vector3(0f, 0.065f, -0.03f) * k, new Vector3(0.42f, 0.32f, 0.42f) * k);
+                // The brim juts out over the eyes: from above it points where the character faces.
+                rig.Part("CapBrim", head, BuiltinMeshes.Cube, rig.Accent, centre + new Vector3(0f, 0.09f, 0.17f) * k, new Vector3(0.3f, 0.03f, 0.16f) * k);
+                break;
+            case HumanoidHeadwear.Hair:
+                rig.Part("Hair", head, BuiltinMeshes.Sphere, rig.Accent, centre + new Vector3(0f, 0.055f, -0.035f) * k, new Vector3(0.43f, 0.33f, 0.43f) * k);
+                rig.Part("Fringe", head, BuiltinMeshes.Sphere, rig.Accent, centre + new Vector3(0.05f, 0.13f, 0.1f) * k, new Vector3(0.2f, 0.1f, 0.14f) * k);
+                break;
+        }
 
-        var left = Arm(rig, chest, "Left", -1f, bulk);
-        var right = Arm(rig, chest, "Right", 1f, bulk);
-        var leftLeg = Leg(rig, hips, "Left", -1f, bulk);
-        var rightLeg = Leg(rig, hips, "Right", 1f, bulk);
+        var left = Arm(rig, chest, "Left", -1f, b);
+        var right = Arm(rig, chest, "Right", 1f, b);
+        var leftLeg = Leg(rig, hips, "Left", -1f, b);
+        var rightLeg = Leg(rig, hips, "Right", 1f, b);
 
         controller.SetBone(HumanoidBone.Hips, hips);
         controller.SetBone(HumanoidBone.Spine, spine);
@@ -123,31 +174,32 @@ public static class HumanoidRig
         controller.SetBone(HumanoidBone.RightUpperLeg, rightLeg.Upper);
         controller.SetBone(HumanoidBone.RightLowerLeg, rightLeg.Lower);
         controller.SetBone(HumanoidBone.RightFoot, rightLeg.End);
-        return controller;
+        controller.Graph = graph;
     }
 
-    private static (Transform Shoulder, Transform Upper, Transform Lower, Transform End) Arm(Builder rig, Transform chest, string side, float sign, float bulk)
+    private static (Transform Shoulder, Transform Upper, Transform Lower, Transform End) Arm(Builder rig, Transform chest, string side, float sign, float b)
     {
-        var shoulder = rig.Bone(side + "Shoulder", chest, new Vector3(sign * 0.2f * bulk, 0.22f, 0f));
-        rig.Part(shoulder, BuiltinMeshes.Sphere, rig.Accent, Vector3.Zero, new Vector3(0.16f * bulk, 0.14f, 0.16f * bulk));
-        var upper = rig.Bone(side + "UpperArm", shoulder, new Vector3(sign * 0.06f * bulk, 0f, 0f));
-        rig.Part(upper, BuiltinMeshes.Capsule, rig.Body, new Vector3(0f, -UpperArmLength / 2f, 0f), new Vector3(0.12f * bulk, UpperArmLength / 2f, 0.12f * bulk));
+        var shoulder = rig.Bone(side + "Shoulder", chest, new Vector3(sign * 0.23f * b, 0.25f, 0f));
+        rig.Part(side + "ShoulderPad", shoulder, BuiltinMeshes.Sphere, rig.Body, Vector3.Zero, new Vector3(0.18f * b, 0.17f, 0.18f * b));
+        var upper = rig.Bone(side + "UpperArm", shoulder, new Vector3(sign * 0.05f * b, 0f, 0f));
+        rig.Part(side + "Sleeve", upper, BuiltinMeshes.Capsule, rig.Body, new Vector3(0f, -UpperArmLength / 2f, 0f), new Vector3(0.13f * b, UpperArmLength / 2f + JointOverlap, 0.13f * b));
         var lower = rig.Bone(side + "LowerArm", upper, new Vector3(0f, -UpperArmLength, 0f));
-        rig.Part(lower, BuiltinMeshes.Capsule, rig.Body, new Vector3(0f, -LowerArmLength / 2f, 0f), new Vector3(0.1f * bulk, LowerArmLength / 2f, 0.1f * bulk));
+        rig.Part(side + "Forearm", lower, BuiltinMeshes.Capsule, rig.Skin, new Vector3(0f, -LowerArmLength / 2f, 0f), new Vector3(0.115f * b, LowerArmLength / 2f + JointOverlap, 0.115f * b));
         var hand = rig.Bone(side + "Hand", lower, new Vector3(0f, -LowerArmLength, 0f));
-        rig.Part(hand, BuiltinMeshes.Cube, rig.Accent, new Vector3(0f, -0.04f, 0f), new Vector3(0.1f, 0.11f, 0.08f));
+        // Round mittens: friendlier than blocks and they read as hands from any side.
+        rig.Part(side + "Mitten", hand, BuiltinMeshes.Sphere, rig.Skin, new Vector3(0f, -0.055f, 0.005f), new Vector3(0.13f, 0.14f, 0.12f));
         return (shoulder, upper, lower, hand);
     }
 
-    private static (Transform Upper, Transform Lower, Transform End) Leg(Builder rig, Transform hips, string side, float sign, float bulk)
+    private static (Transform Upper, Transform Lower, Transform End) Leg(Builder rig, Transform hips, string side, float sign, float b)
     {
-        var upper = rig.Bone(side + "UpperLeg", hips, new Vector3(sign * 0.1f * bulk, -0.05f, 0f));
-        rig.Part(upper, BuiltinMeshes.Capsule, rig.Body, new Vector3(0f, -UpperLegLength / 2f, 0f), new Vector3(0.16f * bulk, UpperLegLength / 2f, 0.16f * bulk));
+        var upper = rig.Bone(side + "UpperLeg", hips, new Vector3(sign * 0.11f * b, -0.06f, 0f));
+        rig.Part(side + "Thigh", upper, BuiltinMeshes.Capsule, rig.Legs, new Vector3(0f, -UpperLegLength / 2f, 0f), new Vector3(0.17f * b, UpperLegLength / 2f + JointOverlap, 0.17f * b));
         var lower = rig.Bone(side + "LowerLeg", upper, new Vector3(0f, -UpperLegLength, 0f));
-        rig.Part(lower, BuiltinMeshes.Capsule, rig.Body, new Vector3(0f, -LowerLegLength / 2f, 0f), new Vector3(0.13f * bulk, LowerLegLength / 2f, 0.13f * bulk));
+        rig.Part(side + "Shin", lower, BuiltinMeshes.Capsule, rig.Legs, new Vector3(0f, -LowerLegLength / 2f, 0f), new Vector3(0.145f * b, LowerLegLength / 2f + JointOverlap, 0.145f * b));
         var foot = rig.Bone(side + "Foot", lower, new Vector3(0f, -LowerLegLength, 0f));
         // The sole rests on y = 0 and the toes point forward.
-        rig.Part(foot, BuiltinMeshes.Cube, rig.Accent, new Vector3(0f, -0.025f, 0.05f), new Vector3(0.12f * bulk, 0.07f, 0.24f));
+        rig.Part(side + "Shoe", foot, BuiltinMeshes.Cube, rig.Shoes, new Vector3(0f, -AnkleHeight / 2f, 0.045f), new Vector3(0.14f * b, AnkleHeight, 0.26f));
         return (upper, lower, foot);
     }
 
@@ -155,14 +207,16 @@ public static class HumanoidRig
 
     private static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
-    private static Color Tint(Color c, float toWhite) => Color.Lerp(c, Color.White, toWhite) with { A = c.A };
-
-    /// <summary>What one build shares: the world, the part kind and the model's materials.</summary>
-    private sealed class Builder(World world, bool skinned, Material body, Material accent, Material head, Material eyeWhite, Material pupil)
+    /// <summary>What one build shares: the world, the kind of renderer and the model's materials.</summary>
+    private sealed class Builder(World world, bool skinned, Material body, Material legs, Material skin, Material accent, Material shoes,
+        Material nose, Material eyeWhite, Material pupil)
     {
         public Material Body { get; } = body;
+        public Material Legs { get; } = legs;
+        public Material Skin { get; } = skin;
         public Material Accent { get; } = accent;
-        public Material HeadPaint { get; } = head;
+        public Material Shoes { get; } = shoes;
+        public Material Nose { get; } = nose;
         public Material EyeWhite { get; } = eyeWhite;
         public Material Pupil { get; } = pupil;
         public Transform? Hips { get; set; }
@@ -174,14 +228,14 @@ public static class HumanoidRig
             return bone;
         }
 
-        public void Part(Transform bone, Mesh mesh, Material material, Vector3 center, Vector3 scale, bool blobShadow = false)
+        public void Part(string name, Transform bone, Mesh mesh, Material material, Vector3 centre, Vector3 scale, bool blobShadow = false)
         {
-            var visual = world.CreateObject("Visual", bone);
-            visual.Transform.LocalPosition = center;
-            visual.Transform.LocalScale = scale;
+            var part = world.CreateObject(name, bone);
+            part.Transform.LocalPosition = centre;
+            part.Transform.LocalScale = scale;
             if (skinned)
             {
-                var r = visual.AddComponent<SkinnedMeshRenderer>();
+                var r = part.AddComponent<SkinnedMeshRenderer>();
                 r.Mesh = mesh;
                 r.SharedMaterial = material;
                 r.RootBone = Hips;
@@ -190,7 +244,7 @@ public static class HumanoidRig
             }
             else
             {
-                var r = visual.AddComponent<MeshRenderer>();
+                var r = part.AddComponent<MeshRenderer>();
                 r.Mesh = mesh;
                 r.SharedMaterial = material;
                 r.BlobShadow = blobShadow;

@@ -34,6 +34,22 @@ public class CrossFadeTests
         Approx.Equal(Vector3.UnitX, m.Bone.LocalPosition);
     }
 
+    [Theory]
+    [InlineData(2f, 1, 0.5f)]    // a half-second fade at double speed is half done after 1/8 s
+    [InlineData(2f, 2, 1f)]
+    [InlineData(0.5f, 2, 0.25f)]
+    public void FadesRunOnTheControllersTime(float speed, int frames, float weight)
+    {
+        var m = Model();
+        m.Controller.Speed = speed;
+        m.Frames(1);
+        m.Controller.SetTrigger("ToB");
+        m.Frames(1);
+        m.Frames(frames);
+        Approx.Equal(new Vector3(weight, 0, 0), m.Bone.LocalPosition);
+        Assert.Equal(weight < 1f, m.Controller.IsInTransition);
+    }
+
     [Fact]
     public void RotationsBlendAlongTheShortestArc()
     {
