@@ -164,8 +164,19 @@ public sealed class SceneManager
     {
         if (_operations.Count == 0) return;
         var operation = _operations.Peek();
-        if (operation.IsUnload) AdvanceUnload(operation);
-        else AdvanceLoad(operation);
+        try
+        {
+            if (operation.IsUnload) AdvanceUnload(operation);
+            else AdvanceLoad(operation);
+        }
+        catch (Exception e)
+        {
+            // A scene that cannot be built must not stay at the head of the queue and fail again every frame.
+            _operations.Dequeue();
+            if (!operation.IsUnload && operation.Scene is { } partial && !partial.IsLoaded) DiscardUnloaded(partial);
+            operation.Fail(e);
+            throw;
+        }
         if (operation.IsDone) _operations.Dequeue();
     }
 
@@ -216,6 +227,13 @@ public sealed class SceneManager
         // Roots may be added or removed by hooks while activating; walk a snapshot.
         var roots = scene.Roots.ToArray();
         foreach (var root in roots) _world.Hierarchy.RefreshActivation(root);
+    }
+
+    private void DiscardUnloaded(Scene scene)
+    {
+        var roots = scene.Roots.ToArray();
+        foreach (var root in roots) _world.Hierarchy.DestroyNow(root);
+        scene.IsLive = false;
     }
 
     internal void UnloadNow(Scene scene)

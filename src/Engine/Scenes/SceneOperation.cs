@@ -23,11 +23,21 @@ public sealed class SceneOperation
 
     public bool IsDone { get; internal set; }
 
+    /// <summary>Why the operation failed, or null; a failed operation is done and its scene was discarded.</summary>
+    public Exception? Error { get; private set; }
+
     /// <summary>The scene being loaded (once built) or unloaded.</summary>
     public Scene? Scene { get; internal set; }
 
     /// <summary>Raised once, when the operation is done.</summary>
     public event Action<SceneOperation>? Completed;
+
+    internal void Fail(Exception error)
+    {
+        Error = error;
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
 
     internal void Complete()
     {

@@ -222,6 +222,33 @@ public class SceneLoadingTests
         Assert.Empty(_t.Drain());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFailedLoadIsReportedOnceAndLeavesTheQueue(bool failInBuild)
+    {
+        AddScenes(new CodeSceneSource("Broken", scene =>
+        {
+            scene.CreateObject("early").AddComponent<Recorder>();
+            if (failInBuild) throw new InvalidOperationException("bad scene");
+            scene.CreateObject("user").AddComponent<NeedsAlpha>();
+        }), Source("Next", "after"));
+        var broken = Scenes.LoadAsync("Broken");
+        var next = Scenes.LoadAsync("Next");
+
+        if (!failInBuild) World.Step(0f);
+        Assert.ThrowsAny<Exception>(() => World.Step(0f));
+
+        Assert.True(broken.IsDone);
+        Assert.NotNull(broken.Error);
+        Assert.Null(Scenes.FindObject("early"));
+        World.Step(0f);
+        World.Step(0f);
+        Assert.True(next.IsDone);
+        Assert.Null(next.Error);
+        Assert.NotNull(Scenes.FindObject("after"));
+    }
+
     [Fact]
     public void UnloadingDestroysTheSceneOnTheNextFrameAndMovesTheActiveScene()
     {
