@@ -28,6 +28,9 @@ public sealed class RenderSettings
 
     public SpriteLibrary Sprites { get; } = new();
 
+    /// <summary>Active scene environments, the latest last; the last one is applied.</summary>
+    internal List<SceneEnvironment> Environments { get; } = new();
+
     /// <summary>How much fog covers a point <paramref name="distance"/> metres from the camera: 0 none, 1 all.</summary>
     public float FogFactor(float distance)
     {
