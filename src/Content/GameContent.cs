@@ -28,6 +28,8 @@ public static class GameContent
         var types = new TypeRegistry();
         // The game's assembly holds the framework and game components the files name.
         types.Register(typeof(GameAssemblyMarker).Assembly);
+        // Content's own components: the showcase's helpers.
+        types.Register(typeof(GameContent).Assembly);
         return types;
     }
 
@@ -39,6 +41,7 @@ public static class GameContent
         resources.Register(FontPrefix + UIFont.DefaultName, UIFont.Default);
         resources.Register(FontPrefix + IconFont.Name, IconFont);
         HumanoidGraphs.Register(resources);
+        Palette.Register(resources);
         return resources;
     }
 

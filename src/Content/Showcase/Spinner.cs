@@ -1,0 +1,13 @@
+using System.Numerics;
+using Engine.Content;
+using Engine.Scenes;
+
+namespace Content.Showcase;
+
+/// <summary>Turns its object at a steady rate, in degrees per second about each local axis.</summary>
+public sealed class Spinner : Behaviour
+{
+    [Authored] private Vector3 _degreesPerSecond = new(0f, 45f, 0f);
+
+    protected override void OnFrame() => Transform.Rotate(_degreesPerSecond * World.Time.Delta);
+}
