@@ -4,6 +4,7 @@ using Engine.Bench;
 if (args.Length > 0 && args[0] == "--quick")
 {
     QuickReport.Run(Console.Out);
+    NavigationBench.Report(Console.Out);
     return;
 }
 

@@ -12,7 +12,12 @@ namespace Engine.Navigation;
 /// blocked cells instead of entering them and is pushed apart from other agents.
 /// <para>Routes are computed when the destination is set, in the same call (so there is never a
 /// pending path), and again only when the destination moves to another cell or the route stops being
-/// walkable. Agents sharing a destination cell with enough others follow one shared flow field.</para>
+/// walkable. Agents sharing a destination cell with enough others follow one shared flow field. A
+/// destination that cannot be reached is replaced by the reachable point nearest to it
+/// (<see cref="PathStatus"/> then reads <see cref="NavPathStatus.Partial"/>).</para>
+/// <para>Agents heading for the same place settle around it: one held back near the goal by others that
+/// got there first stops where it is, as if it had arrived. Moving the transform yourself farther than a
+/// cell counts as a teleport (a new route, from rest); an agent off the surface steps onto it at once.</para>
 /// </summary>
 public sealed class NavAgent : Behaviour
 {
@@ -23,6 +28,7 @@ public sealed class NavAgent : Behaviour
     [Authored] private float _radius = 0.5f;
     [Authored] private bool _updateRotation = true;
     [Authored] private bool _autoBraking = true;
+    [Authored] private int _avoidancePriority = 50;
 
     internal enum RouteKind
     {
@@ -43,6 +49,7 @@ public sealed class NavAgent : Behaviour
     internal int RoutedVersion = -1;
     internal RouteKind Route;
     internal NavPathStatus Status;
+    internal bool CutOff;
     internal readonly List<Vector3> Corners = new(8);
     internal int CornerIndex;
     internal float Tail;
@@ -72,11 +79,27 @@ public sealed class NavAgent : Behaviour
     /// <summary>Largest change of velocity in metres per second squared, speeding up and braking alike.</summary>
     public float Acceleration { get => _acceleration; set => _acceleration = NonNegative(value); }
 
-    /// <summary>The agent comes to rest this far (along its route) from the destination.</summary>
-    public float StoppingDistance { get => _stoppingDistance; set => _stoppingDistance = NonNegative(value); }
+    /// <summary>The agent comes to rest this far (along its route) from the destination. Lowering it sends a resting agent closer.</summary>
+    public float StoppingDistance
+    {
+        get => _stoppingDistance;
+        set
+        {
+            float v = NonNegative(value);
+            if (v < _stoppingDistance) Arrived = false;
+            _stoppingDistance = v;
+        }
+    }
 
     /// <summary>Body radius used to keep agents apart.</summary>
     public float Radius { get => _radius; set => _radius = NonNegative(value); }
+
+    /// <summary>
+    /// Who gives way when two agents overlap: the one with the higher number is pushed aside and the
+    /// other keeps its place; equal numbers share the push. A player's agent set lower than the
+    /// enemies' is never shoved by a crowd.
+    /// </summary>
+    public int AvoidancePriority { get => _avoidancePriority; set => _avoidancePriority = value; }
 
     /// <summary>When on, the agent turns its object toward the way it moves; when off, game code owns the rotation.</summary>
     public bool UpdateRotation { get => _updateRotation; set => _updateRotation = value; }
@@ -99,8 +122,9 @@ public sealed class NavAgent : Behaviour
 
     /// <summary>
     /// Heads for <paramref name="target"/>: a point off the surface is clamped to the nearest walkable
-    /// point; one that cannot be reached leads to the reachable point nearest to it. False when there is
-    /// no surface to walk on; the agent then keeps what it had.
+    /// point; one that cannot be reached leads to the reachable point nearest to it. Never throws.
+    /// Returns false when there is no surface yet (the destination is kept and walked to once one is
+    /// baked) and for a target that is not a finite point (ignored; the agent keeps what it had).
     /// </summary>
     public bool SetDestination(Vector3 target) => World.Navigation.SetDestination(this, target);
 
@@ -110,7 +134,11 @@ public sealed class NavAgent : Behaviour
     /// <summary>Always false: routes are ready as soon as the destination is set.</summary>
     public bool PathPending => false;
 
-    public NavPathStatus PathStatus => Route == RouteKind.None ? NavPathStatus.None : Status;
+    /// <summary>
+    /// <see cref="NavPathStatus.Partial"/> when the destination cannot be reached and the agent heads for
+    /// the reachable point nearest to it instead.
+    /// </summary>
+    public NavPathStatus PathStatus => Route == RouteKind.None ? NavPathStatus.None : CutOff ? NavPathStatus.Partial : Status;
 
     /// <summary>Distance left along the route; 0 without one.</summary>
     public float RemainingDistance => Route == RouteKind.None ? 0f : World.Navigation.RemainingDistanceOf(this);
@@ -128,7 +156,8 @@ public sealed class NavAgent : Behaviour
 
     /// <summary>
     /// Moves the agent at once to the walkable point nearest to <paramref name="position"/>, at rest and
-    /// without a route. Without a surface it is placed as asked and false is returned.
+    /// without a route. Without a surface it is placed as asked and false is returned; a position that is
+    /// not a finite point is refused (false, nothing changes).
     /// </summary>
     public bool Warp(Vector3 position) => World.Navigation.Warp(this, position);
 

@@ -11,7 +11,7 @@ namespace Engine.Navigation;
 /// </summary>
 internal sealed class NavCrowd
 {
-    /// <summary>Share of an overlap each side of a pair moves per frame.</summary>
+    /// <summary>Share of an overlap each side of a pair of equal priority moves per frame; a side of lower priority moves twice this, the other not at all.</summary>
     public const float PairShare = 0.4f;
 
     /// <summary>Largest push per frame as a share of the agent's radius, so a pile-up eases apart instead of exploding.</summary>
@@ -44,18 +44,27 @@ internal sealed class NavCrowd
     }
 
     /// <summary>
-    /// For each agent: the push out of its overlaps, and whether it touches an agent that has arrived
-    /// at the same goal cell (a crowd settles around its goal instead of shoving toward it forever).
+    /// For each agent: the push out of its overlaps, and whether its crowd (agents whose destinations lie
+    /// within <paramref name="sameGoal"/> of each other) blocks it near the goal. Blocked means: within
+    /// <paramref name="settle"/> of its stopping point, it touches a member that has arrived, or one
+    /// nearer the goal while itself within touching distance of its stopping point. A crowd then settles
+    /// around its goal instead of shoving toward it forever, while stragglers farther out keep walking
+    /// round the crowd's edge. <paramref name="slack"/> is each agent's distance left to its stopping point.
     /// </summary>
-    public void Separate(Vector2[] positions, float[] radii, int[] goals, bool[] arrived, int count, Vector2[] pushes, bool[] touchesArrived)
+    public void Separate(Vector2[] positions, float[] radii, int[] priorities, int[] goals, Vector2[] targets, float sameGoal, bool[] arrived, float[] slack, float[] settle,
+        int count, Vector2[] pushes, bool[] blocked)
     {
+        float sameGoal2 = sameGoal * sameGoal;
         Span<int> visited = stackalloc int[9];
         for (int i = 0; i < count; i++)
         {
             var p = positions[i];
             float r = radii[i];
-            int goal = goals[i];
+            int priority = priorities[i];
             int cx = FloorToInt(p.X * _inverseCell), cz = FloorToInt(p.Y * _inverseCell);
+            float ownSlack = slack[i];
+            bool settling = goals[i] >= 0 && ownSlack <= settle[i];
+            var target = targets[i];
             var push = Vector2.Zero;
             bool touches = false;
             int visitedCount = 0;
@@ -82,15 +91,20 @@ internal sealed class NavCrowd
                         if (d2 >= reach * reach) continue;
                         float distance = MathF.Sqrt(d2);
                         var direction = distance > 1e-5f ? d / distance : Apart(i, j);
-                        push += direction * ((reach - distance) * PairShare);
-                        if (goal >= 0 && arrived[j] && goals[j] == goal) touches = true;
+                        int other = priorities[j];
+                        // The more important side of a pair is not pushed; the other gives way for both.
+                        float share = priority == other ? PairShare : priority > other ? 2f * PairShare : 0f;
+                        push += direction * ((reach - distance) * share);
+                        if (settling && goals[j] >= 0 && (arrived[j] || (slack[j] < ownSlack && ownSlack <= reach)) &&
+                            Vector2.DistanceSquared(target, targets[j]) <= sameGoal2)
+                            touches = true;
                     }
                 }
             }
             float limit = r * MaxPushShare;
             if (push.LengthSquared() > limit * limit) push = Vector2.Normalize(push) * limit;
             pushes[i] = push;
-            touchesArrived[i] = touches;
+            blocked[i] = touches;
         }
     }
 

@@ -2,13 +2,21 @@ namespace Engine.Navigation;
 
 /// <summary>
 /// The integration field toward one goal cell: for every cell that can reach the goal, the walking
-/// distance to the goal cell's centre (octile steps, in metres) and the next cell on a shortest way.
-/// Filled by Dijkstra from the goal, with the same no-corner-cutting rule as paths.
+/// distance to the goal cell's centre and the next cell on a shortest way. Filled outward from the goal
+/// with whole-number step costs (70 straight, 99 diagonal: √2 to within 0.01 %) in a bucket queue, so a
+/// fill is linear in the cells reached; the same no-corner-cutting rule as paths applies. The field is
+/// kept over the surface's padded grid, so the fill needs no edge tests.
 /// </summary>
 internal sealed class NavFlowField
 {
-    private float[] _cost = [];
+    public const int StraightStep = 70;
+    public const int DiagonalStep = 99;
+    private const int Unreached = int.MaxValue;
+
+    private NavSurface? _surface;
+    private int[] _cost = [];
     private int[] _next = [];
+    private float _metresPerUnit;
 
     public int GoalCell { get; private set; } = -1;
 
@@ -17,56 +25,100 @@ internal sealed class NavFlowField
 
     public long LastUsed { get; set; }
 
-    public bool Reaches(int cell) => (uint)cell < (uint)_cost.Length && GoalCell >= 0 && _cost[cell] < float.PositiveInfinity;
+    public bool Reaches(int cell) =>
+        _surface is { } s && GoalCell >= 0 && (uint)cell < (uint)s.CellCount && _cost[s.ToPadded(cell)] != Unreached;
 
     /// <summary>Distance in metres from the cell's centre to the goal cell's centre.</summary>
-    public float CostOf(int cell) => _cost[cell];
+    public float CostOf(int cell) => _cost[_surface!.ToPadded(cell)] * _metresPerUnit;
 
     /// <summary>The neighbour to step to from <paramref name="cell"/>, or -1 at the goal.</summary>
-    public int NextOf(int cell) => _next[cell];
-
-    public void Forget() => GoalCell = -1;
-
-    public void Fill(NavSurface s, int goal, NavHeap heap, int stamp)
+    public int NextOf(int cell)
     {
-        int cells = s.CellCount;
-        if (_cost.Length != cells)
+        var s = _surface!;
+        int next = _next[s.ToPadded(cell)];
+        return next < 0 ? -1 : s.FromPadded(next);
+    }
+
+    public void Forget()
+    {
+        GoalCell = -1;
+        _surface = null;
+    }
+
+    /// <summary>
+    /// Fills the field toward <paramref name="goal"/>. With <paramref name="marks"/>, the fill stops
+    /// <paramref name="margin"/> cost units after the last of the <paramref name="targets"/> cells stamped
+    /// <paramref name="markStamp"/> is settled; the cells beyond keep no cost and do not reach the goal.
+    /// </summary>
+    public void Fill(NavSurface s, int goal, NavBucketQueue queue, int stamp, int[]? marks, int markStamp, int targets, int margin)
+    {
+        var walkable = s.PaddedCells;
+        if (_cost.Length != walkable.Length)
         {
-            _cost = new float[cells];
-            _next = new int[cells];
+            _cost = new int[walkable.Length];
+            _next = new int[walkable.Length];
         }
-        Array.Fill(_cost, float.PositiveInfinity);
+        Array.Fill(_cost, Unreached);
+        _surface = s;
         GoalCell = goal;
         Stamp = stamp;
+        _metresPerUnit = s.CellSize / StraightStep;
         if (!s.IsCellWalkable(goal)) return;
 
-        int width = s.Width, depth = s.Depth;
-        var walkable = s.WalkableCells;
-        float straight = s.CellSize, diagonal = s.CellSize * NavPathfinder.Diagonal;
-        var stepX = NavPathfinder.StepX;
-        var stepZ = NavPathfinder.StepZ;
-        heap.Reset(cells);
-        _cost[goal] = 0f;
-        _next[goal] = -1;
-        heap.Push(goal, 0f);
-        while (heap.Count > 0)
+        int row = s.Width + 2;
+        var cost = _cost;
+        var next = _next;
+        int start = s.ToPadded(goal);
+        queue.Clear();
+        cost[start] = 0;
+        next[start] = -1;
+        queue.Push(start, 0);
+        int stopLevel = int.MaxValue;
+        if (marks is null) targets = -1;
+        for (int level = 0; queue.Count > 0 && level <= stopLevel; level++)
         {
-            int c = heap.Pop();
-            float cost = _cost[c];
-            int cx = c % width, cz = c / width;
-            for (int k = 0; k < 8; k++)
+            var bucket = queue.Bucket(level);
+            for (int k = 0; k < bucket.Length; k++)
             {
-                int nx = cx + stepX[k], nz = cz + stepZ[k];
-                if ((uint)nx >= (uint)width || (uint)nz >= (uint)depth) continue;
-                int n = nz * width + nx;
-                if (!walkable[n]) continue;
-                if (k >= 4 && (!walkable[cz * width + nx] || !walkable[nz * width + cx])) continue;
-                float nc = cost + (k < 4 ? straight : diagonal);
-                if (nc >= _cost[n]) continue;
-                _cost[n] = nc;
-                _next[n] = c;
-                heap.Push(n, nc);
+                int c = bucket[k];
+                if (cost[c] != level) continue;
+                if (targets > 0 && marks![c] == markStamp && --targets == 0) stopLevel = level + margin;
+                bool west = walkable[c - 1], east = walkable[c + 1], south = walkable[c - row], north = walkable[c + row];
+                int straight = level + StraightStep, diagonal = level + DiagonalStep;
+                if (west) Relax(c - 1, c, straight, cost, next, queue);
+                if (east) Relax(c + 1, c, straight, cost, next, queue);
+                if (south) Relax(c - row, c, straight, cost, next, queue);
+                if (north) Relax(c + row, c, straight, cost, next, queue);
+                // A diagonal step needs both cells beside it open.
+                if (west && south && walkable[c - row - 1]) Relax(c - row - 1, c, diagonal, cost, next, queue);
+                if (east && south && walkable[c - row + 1]) Relax(c - row + 1, c, diagonal, cost, next, queue);
+                if (west && north && walkable[c + row - 1]) Relax(c + row - 1, c, diagonal, cost, next, queue);
+                if (east && north && walkable[c + row + 1]) Relax(c + row + 1, c, diagonal, cost, next, queue);
+            }
+            queue.Drain(level);
+        }
+        if (queue.Count > 0)
+        {
+            // Stopped early: what is still queued was reached but not settled; leave it out.
+            for (int level = stopLevel + 1; queue.Count > 0; level++)
+            {
+                var bucket = queue.Bucket(level);
+                for (int k = 0; k < bucket.Length; k++)
+                {
+                    // A stale entry may belong to a cell settled earlier at a lower cost.
+                    int c = bucket[k];
+                    if (cost[c] == level) cost[c] = Unreached;
+                }
+                queue.Drain(level);
             }
         }
+    }
+
+    private static void Relax(int n, int from, int value, int[] cost, int[] next, NavBucketQueue queue)
+    {
+        if (value >= cost[n]) return;
+        cost[n] = value;
+        next[n] = from;
+        queue.Push(n, value);
     }
 }

@@ -1,42 +1,75 @@
 using System.Numerics;
+using Engine.Content;
+using Engine.Scenes;
 
 namespace Engine.Navigation;
 
 /// <summary>
-/// The footprint of a static obstacle on the ground plane (XZ; the height of <see cref="Center"/> is
-/// ignored). Baking inflates it by the agent radius before marking cells blocked.
+/// Marks ground that agents must walk around, whatever its height, without a collider. A bake of the
+/// world's surface reads every enabled obstacle on an active object of the loaded scenes; moving one
+/// afterwards changes nothing until the next bake.
+/// <para>A box covers <see cref="Size"/> (X and Z, in local units) around <see cref="Center"/>, turned
+/// with the object about +Y; a circle covers <see cref="Radius"/>, scaled by the larger of the object's
+/// X and Z scales.</para>
 /// </summary>
-public readonly struct NavObstacle
+public sealed class NavObstacle : Behaviour
 {
-    private NavObstacle(NavObstacleShape shape, Vector3 center, Vector2 halfExtents, float yawDegrees, float radius)
+    [Authored] private NavObstacleShape _shape = NavObstacleShape.Box;
+    [Authored] private Vector3 _center;
+    [Authored] private Vector3 _size = Vector3.One;
+    [Authored] private float _radius = 0.5f;
+
+    public NavObstacleShape Shape { get => _shape; set => _shape = value; }
+
+    /// <summary>Centre of the footprint in the object's local space.</summary>
+    public Vector3 Center
     {
-        Shape = shape;
-        Center = center;
-        HalfExtents = halfExtents;
-        YawDegrees = yawDegrees;
-        Radius = radius;
+        get => _center;
+        set
+        {
+            if (!float.IsFinite(value.X + value.Y + value.Z)) throw new ArgumentOutOfRangeException(nameof(value), value, "An obstacle centre must be finite.");
+            _center = value;
+        }
     }
 
-    public NavObstacleShape Shape { get; }
-    public Vector3 Center { get; }
+    /// <summary>Full edge lengths of a box in local units; Y is not used.</summary>
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            if (!(value.X >= 0f && value.Y >= 0f && value.Z >= 0f) || !float.IsFinite(value.X + value.Y + value.Z))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Obstacle sizes must be finite and not negative.");
+            _size = value;
+        }
+    }
 
-    /// <summary>Half sizes of a box along its own X and Z axes (X of the vector is X, Y of the vector is Z).</summary>
-    public Vector2 HalfExtents { get; }
+    /// <summary>Radius of a circle in local units.</summary>
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A radius must be finite and not negative.");
+            _radius = value;
+        }
+    }
 
-    /// <summary>Turn of a box about +Y in degrees; positive turns +Z toward +X.</summary>
-    public float YawDegrees { get; }
-
-    /// <summary>Radius of a circle.</summary>
-    public float Radius { get; }
-
-    /// <summary>A box with half sizes <paramref name="halfExtents"/> (X, Z) turned by <paramref name="yawDegrees"/>.</summary>
-    public static NavObstacle Box(Vector3 center, Vector2 halfExtents, float yawDegrees = 0f) =>
-        new(NavObstacleShape.Box, center, Vector2.Max(halfExtents, Vector2.Zero), yawDegrees, 0f);
-
-    public static NavObstacle Circle(Vector3 center, float radius) =>
-        new(NavObstacleShape.Circle, center, Vector2.Zero, 0f, MathF.Max(0f, radius));
-
-    public override string ToString() => Shape == NavObstacleShape.Box
-        ? FormattableString.Invariant($"Box({Center.X}, {Center.Z}; half {HalfExtents.X} x {HalfExtents.Y}; yaw {YawDegrees})")
-        : FormattableString.Invariant($"Circle({Center.X}, {Center.Z}; r {Radius})");
+    /// <summary>The footprint at the object's current pose.</summary>
+    public NavFootprint Footprint
+    {
+        get
+        {
+            var t = Transform;
+            var scale = t.LossyScale;
+            var center = t.ToWorldPoint(_center);
+            if (_shape == NavObstacleShape.Circle)
+                return NavFootprint.Circle(center, _radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
+            // The box turns with the object's heading; a tilt is ignored.
+            var forward = t.Forward;
+            float yaw = forward.X * forward.X + forward.Z * forward.Z > 1e-8f ? MathF.Atan2(forward.X, forward.Z) * Rotations.Rad2Deg : 0f;
+            var half = new Vector2(MathF.Abs(_size.X * scale.X), MathF.Abs(_size.Z * scale.Z)) * 0.5f;
+            return NavFootprint.Box(center, half, yaw);
+        }
+    }
 }

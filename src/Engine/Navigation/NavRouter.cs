@@ -28,7 +28,7 @@ internal sealed class NavRouter
     public NavRouter()
     {
         _pathfinder = new NavPathfinder(_heap);
-        _fields = new NavFlowFieldCache(_heap);
+        _fields = new NavFlowFieldCache();
     }
 
     public int Version { get; private set; }
@@ -40,16 +40,35 @@ internal sealed class NavRouter
         _surface = surface;
         Version++;
         _pathfinder.Bind(surface);
-        _fields.Clear();
+        _fields.Bind(surface);
         int cells = surface?.CellCount ?? 0;
         if (_goalCounts.Length != cells) _goalCounts = new int[cells];
         else Array.Clear(_goalCounts);
     }
 
+    /// <summary>Starts a new record of the cells agents stand on, which bounds the flow-field fills.</summary>
+    public void BeginAgentCells() => _fields.BeginMarks();
+
+    public void MarkAgentCell(int cell) => _fields.Mark(cell);
+
     public NavPathStatus FindPath(Vector2 start, Vector2 goal, List<Vector3> corners) => _pathfinder.FindPath(start, goal, corners);
 
     /// <summary>Agents (active, with a destination) heading for the agent's goal cell.</summary>
     public int CrowdOf(NavAgent a) => a.Counted ? _goalCounts[a.GoalCell] : 0;
+
+    /// <summary>Agents heading for the agent's goal cell or one of its eight neighbours.</summary>
+    public int CrowdAround(NavAgent a)
+    {
+        var s = _surface;
+        if (!a.Counted || s is null) return 0;
+        int width = s.Width, depth = s.Depth;
+        int gz = a.GoalCell / width, gx = a.GoalCell - gz * width;
+        int total = 0;
+        for (int z = Math.Max(0, gz - 1); z <= Math.Min(depth - 1, gz + 1); z++)
+            for (int x = Math.Max(0, gx - 1); x <= Math.Min(width - 1, gx + 1); x++)
+                total += _goalCounts[z * width + x];
+        return total;
+    }
 
     public void Count(NavAgent a)
     {

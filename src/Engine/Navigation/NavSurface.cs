@@ -5,8 +5,12 @@ namespace Engine.Navigation;
 /// <summary>
 /// The walkable ground baked into a grid of square cells on XZ. A cell is walkable when an agent's
 /// centre may stand at the cell's centre: inside the area by at least the agent radius and farther
-/// than the agent radius from every obstacle. Everything is flat at <see cref="GroundHeight"/>.
-/// <para>Internally points on the ground are <see cref="Vector2"/>s whose Y holds the world Z.</para>
+/// than the agent radius from every obstacle (and, for ground taken from colliders, from the ground's
+/// edge). Everything is flat at <see cref="GroundHeight"/>. An agent's centre may stand anywhere in a
+/// walkable cell, so near an obstacle its clearance can fall short of the radius by up to half a cell's
+/// diagonal.
+/// <para>Walkable cells are grouped into components that reach each other, so a goal out of reach is
+/// known at once. Internally points on the ground are <see cref="Vector2"/>s whose Y holds the world Z.</para>
 /// </summary>
 public sealed class NavSurface
 {
@@ -14,6 +18,8 @@ public sealed class NavSurface
     public const int MaxCells = 4_000_000;
 
     private readonly bool[] _walkable;
+    private readonly int[] _components;
+    private readonly bool[] _padded;
     private readonly float _originX;
     private readonly float _originZ;
     private readonly float _inverseCellSize;
@@ -34,6 +40,41 @@ public sealed class NavSurface
         for (int i = 0; i < walkable.Length; i++)
             if (walkable[i]) count++;
         WalkableCellCount = count;
+        _components = LabelComponents(walkable, width, depth, out int components);
+        ComponentCount = components;
+        _padded = new bool[(width + 2) * (depth + 2)];
+        for (int z = 0; z < depth; z++) Array.Copy(walkable, z * width, _padded, (z + 1) * (width + 2) + 1, width);
+    }
+
+    /// <summary>
+    /// Numbers the groups of walkable cells that connect to each other (blocked cells get -1). Steps
+    /// between cells follow the paths' rule, where a diagonal needs both side cells open, so side
+    /// neighbours alone decide what connects.
+    /// </summary>
+    private static int[] LabelComponents(bool[] walkable, int width, int depth, out int count)
+    {
+        var labels = new int[walkable.Length];
+        Array.Fill(labels, -1);
+        var queue = new int[walkable.Length];
+        count = 0;
+        for (int start = 0; start < walkable.Length; start++)
+        {
+            if (!walkable[start] || labels[start] >= 0) continue;
+            int label = count++;
+            int head = 0, tail = 0;
+            labels[start] = label;
+            queue[tail++] = start;
+            while (head < tail)
+            {
+                int c = queue[head++];
+                int z = c / width, x = c - z * width;
+                if (x > 0 && walkable[c - 1] && labels[c - 1] < 0) { labels[c - 1] = label; queue[tail++] = c - 1; }
+                if (x < width - 1 && walkable[c + 1] && labels[c + 1] < 0) { labels[c + 1] = label; queue[tail++] = c + 1; }
+                if (z > 0 && walkable[c - width] && labels[c - width] < 0) { labels[c - width] = label; queue[tail++] = c - width; }
+                if (z < depth - 1 && walkable[c + width] && labels[c + width] < 0) { labels[c + width] = label; queue[tail++] = c + width; }
+            }
+        }
+        return labels;
     }
 
     public Bounds Area { get; }
@@ -50,26 +91,71 @@ public sealed class NavSurface
     public int CellCount => _walkable.Length;
     public int WalkableCellCount { get; }
 
+    /// <summary>Groups of walkable cells that cannot reach each other.</summary>
+    public int ComponentCount { get; }
+
+    /// <summary>Whether a walk between the points' nearest walkable cells exists.</summary>
+    public bool AreConnected(Vector3 a, Vector3 b)
+    {
+        if (!NearestPoint(new Vector2(a.X, a.Z), float.PositiveInfinity, out var pa) || !NearestPoint(new Vector2(b.X, b.Z), float.PositiveInfinity, out var pb)) return false;
+        return _components[CellIndexAt(pa)] == _components[CellIndexAt(pb)];
+    }
+
     internal bool[] WalkableCells => _walkable;
 
-    /// <summary>Builds a surface; obstacles are inflated by the agent radius.</summary>
+    /// <summary>
+    /// The walkable flags with a blocked border one cell wide, rows of <see cref="Width"/> + 2: wavefronts
+    /// step to neighbours without testing the grid's edges.
+    /// </summary>
+    internal bool[] PaddedCells => _padded;
+
+    internal int ToPadded(int index)
+    {
+        int z = index / Width;
+        return (z + 1) * (Width + 2) + index - z * Width + 1;
+    }
+
+    internal int FromPadded(int padded)
+    {
+        int row = Width + 2;
+        int z = padded / row;
+        return (z - 1) * Width + padded - z * row - 1;
+    }
+
+    /// <summary>
+    /// Builds a surface from the settings alone (the scenes are not read): the ground is the whole of
+    /// <see cref="NavBakeSettings.Area"/>, which must be given; obstacles are inflated by the agent radius.
+    /// </summary>
     public static NavSurface Bake(NavBakeSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        if (settings.Area is not { } area)
+            throw new ArgumentException("The settings give no area; set one, or bake through the world's navigation to take it from the ground colliders.", nameof(settings));
+        return Build(settings, area, settings.GroundHeight ?? 0f, settings.Obstacles, null);
+    }
+
+    /// <summary>
+    /// Builds a surface over <paramref name="area"/>. With <paramref name="ground"/> only cells whose
+    /// centre lies on one of those footprints are ground; the rest of the area is walled off like an
+    /// obstacle. Obstacles and the edges of the ground are inflated by the agent radius.
+    /// </summary>
+    internal static NavSurface Build(NavBakeSettings settings, Bounds area, float groundHeight, List<NavFootprint>? obstacles, List<NavFootprint>? ground)
+    {
         float cs = settings.CellSize;
         if (!(cs > 0f) || float.IsInfinity(cs)) throw new ArgumentException($"The cell size must be positive, not {cs}.", nameof(settings));
         float radius = settings.AgentRadius;
         if (!(radius >= 0f) || float.IsInfinity(radius)) throw new ArgumentException($"The agent radius must be 0 or more, not {radius}.", nameof(settings));
-        var area = settings.Area;
+        if (!float.IsFinite(groundHeight)) throw new ArgumentException($"The ground height must be finite, not {groundHeight}.", nameof(settings));
         var size = area.Size;
-        if (!(size.X > 0f) || !(size.Z > 0f) || float.IsInfinity(size.X) || float.IsInfinity(size.Z))
+        if (!(size.X > 0f) || !(size.Z > 0f) || !float.IsFinite(size.X) || !float.IsFinite(size.Z) || !float.IsFinite(area.Center.X) || !float.IsFinite(area.Center.Z))
             throw new ArgumentException($"The area must have a positive finite size on X and Z, not {size}.", nameof(settings));
 
         // A hair of tolerance keeps an area that is a whole number of cells from growing a sliver column.
-        int width = Math.Max(1, (int)MathF.Ceiling(size.X / cs - 1e-4f));
-        int depth = Math.Max(1, (int)MathF.Ceiling(size.Z / cs - 1e-4f));
-        if ((long)width * depth > MaxCells)
-            throw new ArgumentException($"A {width} x {depth} grid is larger than {MaxCells} cells; use a larger cell size.", nameof(settings));
+        double columns = Math.Ceiling(size.X / cs - 1e-4), rows = Math.Ceiling(size.Z / cs - 1e-4);
+        if (columns * rows > MaxCells)
+            throw new ArgumentException($"A {columns} x {rows} grid is larger than {MaxCells} cells; use a larger cell size or a smaller area.", nameof(settings));
+        int width = Math.Max(1, (int)columns);
+        int depth = Math.Max(1, (int)rows);
 
         var walkable = new bool[width * depth];
         float minX = area.Min.X, minZ = area.Min.Z, maxX = area.Max.X, maxZ = area.Max.Z;
@@ -84,43 +170,72 @@ public sealed class NavSurface
             }
         }
 
-        var obstacles = settings.Obstacles;
+        if (ground is not null) WallOffNonGround(ground, radius, walkable, width, depth, minX, minZ, cs);
         if (obstacles is not null)
         {
             for (int i = 0; i < obstacles.Count; i++) Stamp(obstacles[i], radius, walkable, width, depth, minX, minZ, cs);
         }
-        return new NavSurface(area, settings.GroundHeight, cs, radius, width, depth, walkable);
+        return new NavSurface(area, groundHeight, cs, radius, width, depth, walkable);
     }
 
-    /// <summary>Marks blocked every cell whose centre lies strictly inside the obstacle grown by <paramref name="radius"/>.</summary>
-    private static void Stamp(in NavObstacle obstacle, float radius, bool[] walkable, int width, int depth, float minX, float minZ, float cs)
+    /// <summary>
+    /// Blocks the cells off the ground footprints and those within the agent radius of them. Only
+    /// off-ground cells beside the ground need stamping: any nearer edge would be one of them.
+    /// </summary>
+    private static void WallOffNonGround(List<NavFootprint> ground, float radius, bool[] walkable, int width, int depth, float minX, float minZ, float cs)
     {
-        float ox = obstacle.Center.X, oz = obstacle.Center.Z;
-        float rx, rz, fx, fz, hx = 0f, hz = 0f, reach, extentX, extentZ;
-        if (obstacle.Shape == NavObstacleShape.Box)
+        var isGround = new bool[walkable.Length];
+        for (int i = 0; i < ground.Count; i++) Mark(ground[i], 0f, isGround, width, depth, minX, minZ, cs, value: true, inclusive: true);
+        for (int z = 0; z < depth; z++)
         {
-            var q = Rotations.AngleAxis(obstacle.YawDegrees, Vector3.UnitY);
-            var right = Rotations.Rotate(q, Vector3.UnitX);
-            var forward = Rotations.Rotate(q, Vector3.UnitZ);
-            rx = right.X; rz = right.Z; fx = forward.X; fz = forward.Z;
-            hx = obstacle.HalfExtents.X;
-            hz = obstacle.HalfExtents.Y;
-            reach = radius;
-            extentX = MathF.Abs(rx) * hx + MathF.Abs(fx) * hz + radius;
-            extentZ = MathF.Abs(rz) * hx + MathF.Abs(fz) * hz + radius;
+            for (int x = 0; x < width; x++)
+            {
+                int index = z * width + x;
+                if (isGround[index]) continue;
+                walkable[index] = false;
+                if (radius <= 0f || !HasGroundNeighbour(isGround, x, z, width, depth)) continue;
+                var cell = NavFootprint.Box(new System.Numerics.Vector3(minX + (x + 0.5f) * cs, 0f, minZ + (z + 0.5f) * cs), new Vector2(cs * 0.5f));
+                Stamp(cell, radius, walkable, width, depth, minX, minZ, cs);
+            }
         }
-        else
-        {
-            rx = 1f; rz = 0f; fx = 0f; fz = 1f;
-            reach = obstacle.Radius + radius;
-            extentX = extentZ = reach;
-        }
-        if (!float.IsFinite(extentX) || !float.IsFinite(extentZ) || !float.IsFinite(ox) || !float.IsFinite(oz)) return;
+    }
 
-        int x0 = Math.Max(0, (int)MathF.Floor((ox - extentX - minX) / cs));
-        int x1 = Math.Min(width - 1, (int)MathF.Floor((ox + extentX - minX) / cs));
-        int z0 = Math.Max(0, (int)MathF.Floor((oz - extentZ - minZ) / cs));
-        int z1 = Math.Min(depth - 1, (int)MathF.Floor((oz + extentZ - minZ) / cs));
+    private static bool HasGroundNeighbour(bool[] isGround, int x, int z, int width, int depth)
+    {
+        for (int dz = -1; dz <= 1; dz++)
+        {
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int nx = x + dx, nz = z + dz;
+                if ((uint)nx < (uint)width && (uint)nz < (uint)depth && isGround[nz * width + nx]) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Marks blocked every cell whose centre lies strictly inside the footprint grown by <paramref name="radius"/>.</summary>
+    private static void Stamp(in NavFootprint footprint, float radius, bool[] walkable, int width, int depth, float minX, float minZ, float cs) =>
+        Mark(footprint, radius, walkable, width, depth, minX, minZ, cs, value: false, inclusive: false);
+
+    /// <summary>Sets to <paramref name="value"/> every cell whose centre lies inside the footprint grown by <paramref name="grow"/>.</summary>
+    private static void Mark(in NavFootprint footprint, float grow, bool[] cells, int width, int depth, float minX, float minZ, float cs, bool value, bool inclusive)
+    {
+        if (!footprint.IsFinite) return;
+        float ox = footprint.Center.X, oz = footprint.Center.Z;
+        var q = Rotations.AngleAxis(footprint.YawDegrees, Vector3.UnitY);
+        var right = Rotations.Rotate(q, Vector3.UnitX);
+        var forward = Rotations.Rotate(q, Vector3.UnitZ);
+        float rx = right.X, rz = right.Z, fx = forward.X, fz = forward.Z;
+        float hx = footprint.HalfExtents.X, hz = footprint.HalfExtents.Y;
+        float reach = footprint.Radius + grow;
+        float extentX = MathF.Abs(rx) * hx + MathF.Abs(fx) * hz + reach;
+        float extentZ = MathF.Abs(rz) * hx + MathF.Abs(fz) * hz + reach;
+        if (!float.IsFinite(extentX) || !float.IsFinite(extentZ)) return;
+
+        int x0 = (int)Math.Max(0, Math.Floor((ox - extentX - minX) / cs));
+        int x1 = (int)Math.Min(width - 1, Math.Floor((ox + extentX - minX) / cs));
+        int z0 = (int)Math.Max(0, Math.Floor((oz - extentZ - minZ) / cs));
+        int z1 = (int)Math.Min(depth - 1, Math.Floor((oz + extentZ - minZ) / cs));
         float reach2 = reach * reach;
         for (int z = z0; z <= z1; z++)
         {
@@ -128,10 +243,11 @@ public sealed class NavSurface
             for (int x = x0; x <= x1; x++)
             {
                 float dx = minX + (x + 0.5f) * cs - ox;
-                // Distance from the cell centre to the box (or the circle's centre) in the obstacle's frame.
+                // Distance from the cell centre to the rectangle, in the footprint's own frame.
                 float lx = MathF.Max(MathF.Abs(dx * rx + dz * rz) - hx, 0f);
                 float lz = MathF.Max(MathF.Abs(dx * fx + dz * fz) - hz, 0f);
-                if (lx * lx + lz * lz < reach2) walkable[z * width + x] = false;
+                float d2 = lx * lx + lz * lz;
+                if (inclusive ? d2 <= reach2 : d2 < reach2) cells[z * width + x] = value;
             }
         }
     }
@@ -214,13 +330,22 @@ public sealed class NavSurface
             Math.Clamp(p.Y, z0 + inset, z0 + CellSize - inset));
     }
 
+    /// <summary>Group of connected walkable cells that a cell belongs to, or -1 for a blocked or off-grid cell.</summary>
+    internal int ComponentOf(int index) => (uint)index < (uint)_components.Length ? _components[index] : -1;
+
     /// <summary>Nearest walkable point within a squared horizontal distance; searches rings of cells outward.</summary>
-    internal bool NearestPoint(Vector2 p, float maxSquaredDistance, out Vector2 result)
+    internal bool NearestPoint(Vector2 p, float maxSquaredDistance, out Vector2 result) => NearestPoint(p, maxSquaredDistance, -1, out result);
+
+    /// <summary>
+    /// Nearest walkable point within a squared horizontal distance, among the cells of group
+    /// <paramref name="component"/> only (any group when it is negative); searches rings of cells outward.
+    /// </summary>
+    internal bool NearestPoint(Vector2 p, float maxSquaredDistance, int component, out Vector2 result)
     {
         result = p;
         int px = FloorToInt((p.X - _originX) * _inverseCellSize);
         int pz = FloorToInt((p.Y - _originZ) * _inverseCellSize);
-        if ((uint)px < (uint)Width && (uint)pz < (uint)Depth && _walkable[pz * Width + px]) return true;
+        if ((uint)px < (uint)Width && (uint)pz < (uint)Depth && _walkable[pz * Width + px] && (component < 0 || _components[pz * Width + px] == component)) return true;
 
         // Rings around the grid cell nearest to p. Projecting p onto the grid never brings cells closer,
         // so a ring k cells out is at least (k - 1) cells away from p.
@@ -243,7 +368,7 @@ public sealed class NavSurface
                 {
                     if ((uint)x >= (uint)Width) continue;
                     int index = z * Width + x;
-                    if (!_walkable[index]) continue;
+                    if (!_walkable[index] || (component >= 0 && _components[index] != component)) continue;
                     float d = Vector2.DistanceSquared(ClosestPointInCell(index, p), p);
                     if (d < best)
                     {

@@ -4,10 +4,14 @@ using static Engine.Navigation.NavAgent;
 namespace Engine.Navigation;
 
 /// <summary>
-/// The navigation surface and agents of one world. <see cref="Bake"/> installs the surface; every frame,
-/// after the per-frame hooks, active agents are moved by the frame's game delta (nothing moves while
-/// game time is frozen or without a surface). Per frame the work is linear in the agent count and,
-/// once the buffers have grown to the crowd's size, allocates nothing.
+/// The navigation surface and agents of one world. <see cref="Bake"/> builds the surface from the loaded
+/// scenes and installs it; every frame, after the per-frame hooks, active agents are moved by the frame's
+/// game delta (nothing moves while game time is frozen or without a surface). An agent found off the
+/// surface (spawned or teleported there, or left inside an obstacle by a new bake) first steps onto the
+/// nearest walkable point; one moved by other code farther than a cell is taken as teleported: its
+/// route is recomputed and its speed starts again from rest.
+/// <para>Per frame the work is linear in the agent count (crowds are bucketed in a spatial hash, never
+/// compared pair by pair) and, once the buffers have grown to the crowd's size, allocates nothing.</para>
 /// </summary>
 public sealed class NavigationSystem
 {
@@ -24,12 +28,26 @@ public sealed class NavigationSystem
     private readonly List<NavAgent> _agents = new();
     private readonly NavRouter _router = new();
     private readonly NavCrowd _crowd = new();
+    private readonly NavSceneReader _reader = new();
+    private NavBakeSettings? _lastSettings;
+
+    // The last goal found out of reach, with the point that stands in for it.
+    private int _cutOffGoalCell = -1;
+    private int _cutOffComponent = -1;
+    private int _cutOffVersion = -1;
+    private Vector2 _cutOffPoint;
+
+    // Per-agent buffers of one update, grown to the crowd's size.
     private Vector2[] _next = [];
     private Vector2[] _push = [];
     private float[] _radii = [];
+    private int[] _priorities = [];
     private int[] _goals = [];
     private bool[] _arrived = [];
-    private bool[] _touching = [];
+    private float[] _slack = [];
+    private float[] _settle = [];
+    private Vector2[] _targets = [];
+    private bool[] _blocked = [];
 
     internal NavigationSystem(World world) => _world = world;
 
@@ -39,18 +57,55 @@ public sealed class NavigationSystem
     /// <summary>Active, enabled agents.</summary>
     public int AgentCount => _agents.Count;
 
+    /// <summary>Wall-clock time the last frame's agent update took (diagnostics).</summary>
+    public TimeSpan LastUpdateTime { get; private set; }
+
     /// <summary>Path searches run on the current surface (diagnostics).</summary>
     internal int PathSearches => _router.PathSearches;
 
     /// <summary>Flow fields filled on the current surface (diagnostics).</summary>
     internal int FlowFieldFills => _router.FlowFieldFills;
 
-    /// <summary>Bakes a surface from <paramref name="settings"/> and installs it in place of the current one.</summary>
+    /// <summary>The settings of the last <see cref="Bake"/> (a copy), or null before one.</summary>
+    public NavBakeSettings? LastBakeSettings => _lastSettings?.Clone();
+
+    /// <summary>
+    /// Bakes a surface from <paramref name="settings"/> and the loaded scenes (see
+    /// <see cref="NavBakeSettings"/>) and installs it in place of the current one. Bad settings, or
+    /// nothing to bake (no area given and no ground collider found), are reported as exceptions and
+    /// leave the current surface in place.
+    /// </summary>
     public NavSurface Bake(NavBakeSettings settings)
     {
-        var surface = NavSurface.Bake(settings);
+        ArgumentNullException.ThrowIfNull(settings);
+        var copy = settings.Clone();
+        NavSurface surface;
+        if (!copy.IncludeScenes)
+        {
+            surface = NavSurface.Bake(copy);
+        }
+        else
+        {
+            _reader.Read(_world, copy, copy.GroundHeight);
+            var area = copy.Area ?? _reader.GroundBounds ?? throw new InvalidOperationException(
+                $"Nothing to bake: the settings give no area and the loaded scenes hold no enabled static collider tagged '{copy.GroundTag}'.");
+            float height = copy.GroundHeight ?? _reader.GroundTop ?? 0f;
+            if (copy.GroundHeight is null && _reader.IsUneven)
+                _world.Log.Warning($"The ground colliders tagged '{copy.GroundTag}' have different heights; the navigation surface is flat at the highest, {height}.");
+            var obstacles = _reader.Obstacles;
+            obstacles.AddRange(copy.Obstacles);
+            surface = NavSurface.Build(copy, area, height, obstacles, copy.Area is null ? _reader.Ground : null);
+        }
+        _lastSettings = copy;
         Install(surface);
         return surface;
+    }
+
+    /// <summary>Bakes again with the settings of the last <see cref="Bake"/>, after obstacles or the ground have changed.</summary>
+    public NavSurface Rebake()
+    {
+        var settings = _lastSettings ?? throw new InvalidOperationException("Nothing to bake again: the surface has not been baked yet.");
+        return Bake(settings);
     }
 
     /// <summary>
@@ -95,6 +150,7 @@ public sealed class NavigationSystem
         return false;
     }
 
+    /// <summary>Whether the ground under <paramref name="position"/> is walkable; false without a surface.</summary>
     public bool IsWalkable(Vector3 position) => Surface is { } s && s.IsWalkable(position);
 
     /// <summary>Whether a straight walk between the two points stays on walkable cells; false without a surface.</summary>
@@ -110,7 +166,15 @@ public sealed class NavigationSystem
         ArgumentNullException.ThrowIfNull(corners);
         corners.Clear();
         if (Surface is not { } s) return NavPathStatus.None;
-        return _router.FindPath(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z), corners);
+        var start = new Vector2(from.X, from.Z);
+        var goal = new Vector2(to.X, to.Z);
+        if (!s.NearestPoint(start, float.PositiveInfinity, out var onSurface) || !s.NearestPoint(goal, float.PositiveInfinity, out goal)) return NavPathStatus.None;
+        // Out of reach: aim at the reachable point nearest to it rather than searching the whole grid.
+        int component = s.ComponentOf(s.CellIndexAt(onSurface));
+        bool cutOff = s.ComponentOf(s.CellIndexAt(goal)) != component;
+        if (cutOff) s.NearestPoint(goal, float.PositiveInfinity, component, out goal);
+        var status = _router.FindPath(start, goal, corners);
+        return cutOff && status == NavPathStatus.Complete ? NavPathStatus.Partial : status;
     }
 
     internal void Register(NavAgent a)
@@ -144,11 +208,28 @@ public sealed class NavigationSystem
 
     internal bool SetDestination(NavAgent a, Vector3 target)
     {
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return false;
         var s = Surface;
-        if (s is null || !float.IsFinite(target.X) || !float.IsFinite(target.Z)) return false;
-        if (!s.NearestPoint(new Vector2(target.X, target.Z), float.PositiveInfinity, out var clamped)) return false;
+        if (s is null || !s.NearestPoint(new Vector2(target.X, target.Z), float.PositiveInfinity, out var clamped))
+        {
+            // Nothing to walk on yet: remember the destination for the next bake.
+            _router.Uncount(a);
+            _router.ClearRoute(a);
+            a.Requested = target;
+            a.Target = new Vector2(target.X, target.Z);
+            a.HasDestination = true;
+            a.GoalCell = -1;
+            a.Arrived = false;
+            a.StayInFlow = false;
+            a.CutOff = false;
+            a.RoutedVersion = -1;
+            a.RouteDirty = false;
+            return false;
+        }
+        clamped = Reachable(s, a, clamped, out bool cutOff);
         int cell = s.CellIndexAt(clamped);
         a.Requested = target;
+        a.CutOff = cutOff;
         bool sameCell = a.HasDestination && cell == a.GoalCell && a.RoutedVersion == _router.Version && a.Route != RouteKind.None;
         a.Target = clamped;
         if (sameCell)
@@ -183,11 +264,13 @@ public sealed class NavigationSystem
         a.Arrived = false;
         a.RouteDirty = false;
         a.StayInFlow = false;
+        a.CutOff = false;
         _router.ClearRoute(a);
     }
 
     internal bool Warp(NavAgent a, Vector3 position)
     {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z)) return false;
         ResetPath(a);
         bool placed = Surface is { } s && s.NearestPoint(position, float.PositiveInfinity, out position);
         a.Transform.Position = position;
@@ -216,7 +299,7 @@ public sealed class NavigationSystem
         }
     }
 
-    /// <summary>Clamps a remembered destination to the current surface and counts it there.</summary>
+    /// <summary>Clamps a remembered destination to the current surface and counts it there; without a surface it is kept as it is.</summary>
     private void Retarget(NavAgent a)
     {
         a.Counted = false;
@@ -224,17 +307,52 @@ public sealed class NavigationSystem
         a.RoutedVersion = _router.Version;
         if (!a.HasDestination) return;
         var s = Surface;
-        if (s is null || !s.NearestPoint(new Vector2(a.Requested.X, a.Requested.Z), float.PositiveInfinity, out var clamped))
+        if (s is null)
         {
+            a.GoalCell = -1;
+            a.RouteDirty = false;
+            return;
+        }
+        if (!s.NearestPoint(new Vector2(a.Requested.X, a.Requested.Z), float.PositiveInfinity, out var clamped))
+        {
+            // Nothing walkable at all: the destination cannot be kept.
             a.HasDestination = false;
             a.GoalCell = -1;
             return;
         }
-        a.Target = clamped;
-        a.GoalCell = s.CellIndexAt(clamped);
+        a.Target = Reachable(s, a, clamped, out a.CutOff);
+        a.GoalCell = s.CellIndexAt(a.Target);
         a.Arrived = false;
         a.RouteDirty = true;
         if (a.Slot >= 0) _router.Count(a);
+    }
+
+    /// <summary>
+    /// <paramref name="goal"/> (on the surface) if the agent can walk there, or else the point it can
+    /// reach that is nearest to it. Agents cut off from one goal share the answer, so a crowd that cannot
+    /// reach its goal still shares one destination cell and one flow field.
+    /// </summary>
+    private Vector2 Reachable(NavSurface s, NavAgent a, Vector2 goal, out bool cutOff)
+    {
+        cutOff = false;
+        var p = PositionOf(a);
+        int cell = s.CellIndexAt(p);
+        if (!s.IsCellWalkable(cell))
+        {
+            if (!s.NearestPoint(p, float.PositiveInfinity, out var onSurface)) return goal;
+            cell = s.CellIndexAt(onSurface);
+        }
+        int from = s.ComponentOf(cell);
+        int goalCell = s.CellIndexAt(goal);
+        if (from < 0 || s.ComponentOf(goalCell) == from) return goal;
+        cutOff = true;
+        if (_cutOffGoalCell == goalCell && _cutOffComponent == from && _cutOffVersion == _router.Version) return _cutOffPoint;
+        if (!s.NearestPoint(goal, float.PositiveInfinity, from, out var reachable)) return goal;
+        _cutOffGoalCell = goalCell;
+        _cutOffComponent = from;
+        _cutOffVersion = _router.Version;
+        _cutOffPoint = reachable;
+        return reachable;
     }
 
     private static Vector2 PositionOf(NavAgent a)
@@ -245,6 +363,13 @@ public sealed class NavigationSystem
 
     /// <summary>Moves every agent by this frame's game delta; runs after the per-frame hooks.</summary>
     internal void Update()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Move();
+        LastUpdateTime = System.Diagnostics.Stopwatch.GetElapsedTime(start);
+    }
+
+    private void Move()
     {
         float dt = _world.Time.FrameDelta;
         var s = Surface;
@@ -258,9 +383,21 @@ public sealed class NavigationSystem
         {
             var a = _agents[i];
             var p = PositionOf(a);
-            // Moved by someone else (a teleport): the route may no longer fit.
-            if (a.HasLastWritten && Vector2.DistanceSquared(p, a.LastWritten) > moveThreshold) a.RouteDirty = a.HasDestination;
+            // Moved by someone else (a teleport): the route may no longer fit, and the old speed does not carry over.
+            if (a.HasLastWritten && Vector2.DistanceSquared(p, a.LastWritten) > moveThreshold)
+            {
+                a.RouteDirty = a.HasDestination;
+                a.Velocity2 = Vector2.Zero;
+            }
             int cell = s.CellIndexAt(p);
+            if (!s.IsCellWalkable(cell) && s.NearestPoint(p, float.PositiveInfinity, out var onSurface))
+            {
+                // Placed off the surface (spawned, teleported, or the surface changed under it): step onto it.
+                p = onSurface;
+                cell = s.CellIndexAt(p);
+                a.Velocity2 = Vector2.Zero;
+                a.RouteDirty = a.HasDestination;
+            }
             bool cellChanged = cell != a.LastCell;
             a.LastCell = cell;
             if (a.HasDestination)
@@ -273,15 +410,21 @@ public sealed class NavigationSystem
             _next[i] = Steer(a, s, p, dt);
             float r = a.Radius;
             _radii[i] = r;
+            _priorities[i] = a.AvoidancePriority;
             if (r > maxRadius) maxRadius = r;
             _goals[i] = a.HasDestination ? a.GoalCell : -1;
             _arrived[i] = a.Arrived && a.HasDestination;
+            _slack[i] = a.Route != RouteKind.None ? MathF.Max(0f, a.Remaining - a.StoppingDistance) : float.PositiveInfinity;
+            _targets[i] = a.Target;
+            // About the radius of the disc the agent's crowd fills when packed around the goal, with room to spare.
+            _settle[i] = r * (2f + 1.5f * MathF.Sqrt(_router.CrowdAround(a)));
         }
 
         _crowd.Build(_next, n, MathF.Max(2f * maxRadius, 0.1f));
-        _crowd.Separate(_next, _radii, _goals, _arrived, n, _push, _touching);
+        _crowd.Separate(_next, _radii, _priorities, _goals, _targets, s.CellSize * 1.5f, _arrived, _slack, _settle, n, _push, _blocked);
 
         float ground = s.GroundHeight;
+        _router.BeginAgentCells();
         for (int i = 0; i < n; i++)
         {
             var a = _agents[i];
@@ -292,13 +435,14 @@ public sealed class NavigationSystem
                 var ignored = Vector2.Zero;
                 p = MoveOnSurface(s, p, push, ref ignored);
             }
-            // Touching a settled member of the same crowd counts as arriving, so crowds come to rest.
-            if (_touching[i] && !a.Arrived && a.Route != RouteKind.None)
+            // Blocked by the same crowd at the goal counts as arriving, so crowds come to rest around it.
+            if (_blocked[i] && !a.Arrived && a.Route != RouteKind.None)
             {
                 a.Arrived = true;
                 a.ArrivedDistance = a.Remaining;
             }
             a.Transform.Position = new Vector3(p.X, ground, p.Y);
+            _router.MarkAgentCell(s.CellIndexAt(p));
             a.LastWritten = p;
             a.HasLastWritten = true;
             if (a.UpdateRotation) Turn(a, dt);
@@ -443,8 +587,12 @@ public sealed class NavigationSystem
         _next = new Vector2[size];
         _push = new Vector2[size];
         _radii = new float[size];
+        _priorities = new int[size];
         _goals = new int[size];
         _arrived = new bool[size];
-        _touching = new bool[size];
+        _slack = new float[size];
+        _settle = new float[size];
+        _targets = new Vector2[size];
+        _blocked = new bool[size];
     }
 }
