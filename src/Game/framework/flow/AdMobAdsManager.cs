@@ -1,0 +1,63 @@
+using Engine.Content;
+using Engine.Injection;
+
+namespace Zestra.Core;
+
+/// <summary>
+/// Interstitial-ad settings and the hooks into level start and completion. No ad service is
+/// connected, so every ad operation does nothing.
+/// </summary>
+public class AdMobAdsManager : SceneSingleton<AdMobAdsManager>
+{
+    // Held for the ad service once one is connected; nothing reads them until then.
+#pragma warning disable CS0414
+    [Authored] private int editorInterstitialFrequncy = 0;
+    [Authored] private PlatformSettings androidSettings = default;
+    [Authored] private PlatformSettings iOSSettings = default;
+    [Authored] private bool showAdsOnLevelComplete = false;
+
+    private int showedAdsCount = 0;
+#pragma warning restore CS0414
+
+    private LevelManager? _levelManager;
+
+    [Inject]
+    public void Construct(LevelManager levelManager)
+    {
+        _levelManager = levelManager;
+    }
+
+    protected override void OnActivated()
+    {
+        if (_levelManager is null) return;
+        _levelManager.OnLevelStart += RequestAndLoadInterstitialAd;
+        _levelManager.OnLevelComplete += OnLevelComplete;
+    }
+
+    protected override void OnDeactivated()
+    {
+        if (_levelManager is null) return;
+        _levelManager.OnLevelStart -= RequestAndLoadInterstitialAd;
+        _levelManager.OnLevelComplete -= OnLevelComplete;
+    }
+
+    public void RequestAndLoadInterstitialAd()
+    {
+    }
+
+    public void ShowInterstitialAd()
+    {
+    }
+
+    public void DestroyInterstitialAd()
+    {
+    }
+
+    public void OnLevelComplete()
+    {
+    }
+
+    public string GetAdUnitID() => androidSettings.AdUnitId;
+
+    public int GetInterstitialFrequency() => androidSettings.InterstitialFrequency;
+}

@@ -1,0 +1,78 @@
+using Engine.Injection;
+using Engine.Scenes;
+using Zestra.Core;
+
+namespace Game.Tests.Flow;
+
+/// <summary>A level-scene component that needs a level binding and a main-scene binding.</summary>
+public sealed class ProjectileUser : Behaviour
+{
+    public BulletsContainerMarker? Container;
+    public LevelManager? LevelManager;
+
+    [Inject]
+    public void Construct(BulletsContainerMarker container, LevelManager levelManager)
+    {
+        Container = container;
+        LevelManager = levelManager;
+    }
+}
+
+[Collection(FlowStaticsCollection.Name)]
+public sealed class LevelSceneContextTests : IDisposable
+{
+    private readonly GameTestWorld _world = new();
+    private readonly PreloadingFlagScope _flag = new(true);
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _flag.Dispose();
+    }
+
+    [Fact]
+    public void Level_scene_components_receive_level_bindings_and_the_main_scene_ones()
+    {
+        var rig = new LevelFlowRig(_world, levelCount: 0);
+        BulletsContainerMarker? marker = null;
+        ProjectileUser? user = null;
+        _world.World.Scenes.AddToBuildList(new CodeSceneSource("Arena", scene =>
+        {
+            var root = scene.CreateObject("Context");
+            var context = root.AddComponent<LevelSceneContext>();
+            root.AddComponent<InjectionContext>();
+            marker = scene.CreateObject("Bullets").AddComponent<BulletsContainerMarker>();
+            context.BulletsContainer = marker;
+            user = scene.CreateObject("Player").AddComponent<ProjectileUser>();
+        }));
+        _world.World.Scenes.LoadAsync("Main");
+        _world.World.Scenes.LoadAsync("Arena");
+        _world.StepUntil(() => user is { IsActiveAndEnabled: true }, what: "arena loaded");
+
+        Assert.Same(marker, user!.Container);
+        Assert.Same(rig.LevelManager, user.LevelManager);
+    }
+
+    [Fact]
+    public void An_unset_field_is_an_empty_binding()
+    {
+        var obj = _world.Inactive("Context");
+        var context = obj.AddComponent<LevelSceneContext>();
+        var container = new Container();
+        context.InstallBindings(container);
+        Assert.True(container.HasBinding(typeof(BulletsContainerMarker)));
+        Assert.Null(container.Resolve<BulletsContainerMarker>());
+    }
+
+    [Fact]
+    public void Collecting_finds_the_marker_in_the_loaded_scenes_even_when_switched_off()
+    {
+        var context = _world.World.CreateObject("Context").AddComponent<LevelSceneContext>();
+        var holder = _world.Inactive("Bullets");
+        var marker = holder.AddComponent<BulletsContainerMarker>();
+
+        context.CollectComponents();
+
+        Assert.Same(marker, context.BulletsContainer);
+    }
+}
