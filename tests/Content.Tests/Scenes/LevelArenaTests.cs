@@ -1,0 +1,39 @@
+using System.Numerics;
+using Content;
+using Engine;
+using Engine.Navigation;
+using Zestra.Core;
+
+namespace Content.Tests.Scenes;
+
+public class LevelArenaTests
+{
+    public static TheoryData<string> Levels => new() { "Level_Meadow", "Level_Desert", "Level_Ruins" };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void EachArenaLoadsCleanlyAndBakesAWalkableSurfaceAroundItsCentre(string name)
+    {
+        var sink = new RecordingLogSink();
+        var log = new Log();
+        log.AddSink(sink);
+        var world = new World(new WorldOptions { Log = log });
+        var library = GameContent.Open(world);
+        world.Scenes.AddToBuildList(library.CreateSceneSource(name, "scenes/" + name));
+
+        var load = world.Scenes.LoadAsync(name);
+        for (int i = 0; i < 3; i++) world.Step(1f / 60f);
+
+        Assert.True(load.IsDone);
+        Assert.Null(load.Error);
+        Assert.NotNull(world.Scenes.FindFirst<LevelSceneContext>()?.BulletsContainer);
+        Assert.NotNull(world.Scenes.FindFirst<NavSurfaceBaker>()?.Surface);
+        // The player starts at the centre and must be able to reach the arena's corners.
+        Assert.True(world.Navigation.IsWalkable(Vector3.Zero));
+        var path = new List<Vector3>();
+        Assert.True(world.Navigation.NearestPoint(new Vector3(15f, 0f, 15f), 3f, out var corner));
+        Assert.Equal(NavPathStatus.Complete, world.Navigation.CalculatePath(Vector3.Zero, corner, path));
+        Assert.True(world.Render.FogEnabled);
+        sink.AssertClean();
+    }
+}
