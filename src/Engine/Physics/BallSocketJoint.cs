@@ -1,33 +1,41 @@
 using System.Numerics;
+using Engine.Content;
 using Engine.Scenes;
 using Jitter2.Dynamics.Constraints;
 
 namespace Engine.Physics;
 
 /// <summary>
-/// Pins a point of this object's <see cref="RigidBody"/> to <see cref="ConnectedBody"/> (or to the world
-/// when that is null), leaving rotation free within optional limits. The joint is made in the pose the
-/// bodies have when it becomes active: that pose is the rest pose of the limits. Joined bodies do not
-/// collide with each other unless <see cref="EnableCollision"/> is set. Changes take effect at the next
-/// physics step; a joint whose body is missing waits until it appears.
+/// Pins a point of the <see cref="RigidBody"/> on this object to <see cref="ConnectedBody"/> (or to a
+/// fixed point in the world when that is null), leaving rotation free within optional limits: twist about
+/// <see cref="Axis"/> and swing of that axis away from its rest direction, as a ragdoll's shoulder or hip.
+/// <para>The joint is made in the pose the bodies have when it is built (when it becomes active, when a
+/// setting changes, or when either body enters the simulation again): that pose is the rest pose of the
+/// limits. Joined bodies do not collide with each other unless <see cref="EnableCollision"/> is set. A
+/// joint whose bodies are missing or out of the simulation waits until they are there. Joints between
+/// two kinematic bodies do nothing until one of them turns dynamic.</para>
 /// </summary>
 public sealed class BallSocketJoint : Behaviour
 {
-    private RigidBody? _connectedBody;
-    private Vector3 _anchor;
-    private Vector3 _axis = Vector3.UnitY;
-    private float _twist = 180f;
-    private float _swing = 180f;
-    private bool _enableCollision;
+    [Authored] private RigidBody? _connectedBody;
+    [Authored] private Vector3 _anchor;
+    [Authored] private Vector3 _axis = Vector3.UnitY;
+    [Authored] private float _twistLimit = 180f;
+    [Authored] private float _swingLimit = 180f;
+    [Authored] private bool _enableCollision;
 
+    /// <summary>The bodies the simulation's constraints were made for; null while unbuilt.</summary>
     internal RigidBody? Body;
     internal RigidBody? Partner;
+    internal Jitter2.Dynamics.RigidBody? BuiltSim;
+    internal Jitter2.Dynamics.RigidBody? BuiltPartnerSim;
     internal BallSocket? Socket;
     internal ConeLimit? Cone;
     internal TwistAngle? Twist;
-    internal bool Built;
-    internal bool Queued;
+    internal bool Registered;
+    internal bool Dirty = true;
 
+    /// <summary>The other body, or null to pin this body to the world.</summary>
     public RigidBody? ConnectedBody
     {
         get => _connectedBody;
@@ -35,7 +43,7 @@ public sealed class BallSocketJoint : Behaviour
         {
             if (_connectedBody == value) return;
             _connectedBody = value;
-            Changed();
+            Dirty = true;
         }
     }
 
@@ -45,8 +53,9 @@ public sealed class BallSocketJoint : Behaviour
         get => _anchor;
         set
         {
+            if (!float.IsFinite(value.X + value.Y + value.Z)) throw new ArgumentOutOfRangeException(nameof(value), value, "An anchor must be finite.");
             _anchor = value;
-            Changed();
+            Dirty = true;
         }
     }
 
@@ -58,50 +67,65 @@ public sealed class BallSocketJoint : Behaviour
         {
             if (Vectors.Normalized(value) == Vector3.Zero) throw new ArgumentException("The joint axis needs a direction.", nameof(value));
             _axis = value;
-            Changed();
+            Dirty = true;
         }
     }
 
-    /// <summary>Largest turn about <see cref="Axis"/> either way, in degrees; 180 or more leaves twist free.</summary>
+    /// <summary>Largest turn about <see cref="Axis"/> either way from the rest pose, in degrees; 180 or more leaves twist free.</summary>
     public float TwistLimitDegrees
     {
-        get => _twist;
+        get => _twistLimit;
         set
         {
             if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "A limit cannot be negative.");
-            _twist = value;
-            Changed();
+            _twistLimit = value;
+            Dirty = true;
         }
     }
 
     /// <summary>Largest tilt of <see cref="Axis"/> away from its rest direction, in degrees; 180 or more leaves swing free.</summary>
     public float SwingLimitDegrees
     {
-        get => _swing;
+        get => _swingLimit;
         set
         {
             if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "A limit cannot be negative.");
-            _swing = value;
-            Changed();
+            _swingLimit = value;
+            Dirty = true;
         }
     }
 
+    /// <summary>Whether the two joined bodies still collide with each other.</summary>
     public bool EnableCollision
     {
         get => _enableCollision;
         set
         {
+            if (_enableCollision == value) return;
             _enableCollision = value;
-            Changed();
+            Dirty = true;
         }
     }
 
-    internal RigidBody? PartnerOf(RigidBody body) => body == Body ? Partner : Body;
+    /// <summary>The constraints are in the simulation and acting.</summary>
+    public bool IsBuilt => Socket is { IsValid: true };
 
-    private void Changed()
+    internal Vector3 SafeAxis
     {
-        if (IsActiveAndEnabled) World.Physics.Rebuild(this);
+        get
+        {
+            var axis = Vectors.Normalized(_axis);
+            return axis == Vector3.Zero ? Vector3.UnitY : axis;
+        }
     }
+
+    internal Vector3 SafeAnchor => float.IsFinite(_anchor.X + _anchor.Y + _anchor.Z) ? _anchor : Vector3.Zero;
+
+    internal float SafeTwist => _twistLimit >= 0f ? _twistLimit : 180f;
+
+    internal float SafeSwing => _swingLimit >= 0f ? _swingLimit : 180f;
+
+    internal RigidBody? PartnerOf(RigidBody body) => body == Body ? Partner : body == Partner ? Body : null;
 
     protected override void OnActivated() => World.Physics.Add(this);
 

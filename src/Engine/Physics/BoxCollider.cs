@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Content;
 using Jitter2.Collision.Shapes;
 
 namespace Engine.Physics;
@@ -6,7 +7,7 @@ namespace Engine.Physics;
 /// <summary>A box of <see cref="Size"/> (full edge lengths in local units) around <see cref="Collider.Center"/>, along the object's axes.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 _size = Vector3.One;
+    [Authored] private Vector3 _size = Vector3.One;
 
     public Vector3 Size
     {
@@ -23,14 +24,13 @@ public sealed class BoxCollider : Collider
 
     internal override void Measure(Vector3 scale, out Vector3 halfExtents, out float radius, out float halfSegment)
     {
-        halfExtents = Vector3.Max(Vector3.Abs(_size * scale) * 0.5f, new Vector3(MinimumSize));
+        var size = new Vector3(Safe(_size.X), Safe(_size.Y), Safe(_size.Z));
+        halfExtents = Vector3.Max(Vector3.Abs(size * scale) * 0.5f, new Vector3(MinimumSize));
         radius = 0f;
         halfSegment = 0f;
     }
 
-    internal override RigidBodyShape CreatePrimitive(Vector3 halfExtents, float radius, float halfSegment) =>
-        new BoxShape(JitterConvert.ToJ(halfExtents * 2f));
+    internal override RigidBodyShape CreatePrimitive() => new BoxShape(JitterConvert.ToJ(MeasuredHalfExtents * 2f));
 
-    internal override void ResizePrimitive(RigidBodyShape primitive, Vector3 halfExtents, float radius, float halfSegment) =>
-        ((BoxShape)primitive).Size = JitterConvert.ToJ(halfExtents * 2f);
+    internal override void ResizePrimitive(RigidBodyShape primitive) => ((BoxShape)primitive).Size = JitterConvert.ToJ(MeasuredHalfExtents * 2f);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Content;
 using Jitter2.Collision.Shapes;
 
 namespace Engine.Physics;
@@ -13,9 +14,9 @@ public sealed class CapsuleCollider : Collider
     private static readonly Quaternion AlongX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
     private static readonly Quaternion AlongZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
-    private float _radius = 0.5f;
-    private float _height = 2f;
-    private int _direction = 1;
+    [Authored] private float _radius = 0.5f;
+    [Authored] private float _height = 2f;
+    [Authored] private int _direction = 1;
 
     public float Radius
     {
@@ -52,7 +53,7 @@ public sealed class CapsuleCollider : Collider
 
     internal override ShapeKind Kind => ShapeKind.Capsule;
 
-    internal override Quaternion AxisRotation => _direction switch
+    internal override Quaternion AxisRotation => SafeDirection switch
     {
         0 => AlongX,
         2 => AlongZ,
@@ -62,7 +63,7 @@ public sealed class CapsuleCollider : Collider
     internal override void Measure(Vector3 scale, out Vector3 halfExtents, out float radius, out float halfSegment)
     {
         float axial, radial;
-        switch (_direction)
+        switch (SafeDirection)
         {
             case 0:
                 axial = MathF.Abs(scale.X);
@@ -77,18 +78,19 @@ public sealed class CapsuleCollider : Collider
                 radial = MaxAbs(scale.X, scale.Z);
                 break;
         }
-        radius = MathF.Max(_radius * radial, MinimumSize);
-        halfSegment = MathF.Max(0f, _height * axial * 0.5f - radius);
+        radius = MathF.Max(Safe(_radius) * radial, MinimumSize);
+        halfSegment = MathF.Max(0f, Safe(_height) * axial * 0.5f - radius);
         halfExtents = new Vector3(radius, radius + halfSegment, radius);
     }
 
-    internal override RigidBodyShape CreatePrimitive(Vector3 halfExtents, float radius, float halfSegment) =>
-        new CapsuleShape(radius, halfSegment * 2f);
+    internal override RigidBodyShape CreatePrimitive() => new CapsuleShape(MeasuredRadius, MeasuredHalfSegment * 2f);
 
-    internal override void ResizePrimitive(RigidBodyShape primitive, Vector3 halfExtents, float radius, float halfSegment)
+    internal override void ResizePrimitive(RigidBodyShape primitive)
     {
         var capsule = (CapsuleShape)primitive;
-        capsule.Radius = radius;
-        capsule.Length = halfSegment * 2f;
+        capsule.Radius = MeasuredRadius;
+        capsule.Length = MeasuredHalfSegment * 2f;
     }
+
+    private int SafeDirection => (uint)_direction <= 2 ? _direction : 1;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Content;
 using Engine.Scenes;
 using Jitter2.Collision.Shapes;
 
@@ -6,36 +7,72 @@ namespace Engine.Physics;
 
 /// <summary>
 /// Base of the collision shapes. A collider on an object with a <see cref="RigidBody"/>, or below one
-/// (with no nearer body in between), is part of that body's compound shape; any other collider is static.
+/// (with no nearer body in between), is part of that body's shape; any other collider is static: it
+/// stays where its transform puts it and is moved (teleported) only when the transform moves.
 /// <para>While the collider is enabled and its object active it takes part in the simulation and in the
 /// queries; otherwise it is out of both. Shape sizes are in the object's local units and follow the
 /// transform's scale: boxes per axis, spheres by the largest axis, capsules by the scale along their
 /// direction (height) and the largest of the other two (radius). Changes to the shape take effect at the
-/// next physics step or query.</para>
+/// next physics step (queries always see the current transforms and sizes).</para>
 /// <para>A trigger collider never pushes anything; contacts that involve it are reported once, when they
-/// begin, as <c>OnTriggerEntered</c> to the behaviours on both sides.</para>
+/// begin, as <c>OnTriggerEntered</c> to the behaviours on both sides. The collider's layer is its
+/// object's <see cref="SceneObject.Layer"/>.</para>
 /// </summary>
 public abstract class Collider : Behaviour
 {
+    private protected const float MinimumSize = 1e-4f;
+
+    [Authored] private Vector3 _center;
+    [Authored] private bool _isTrigger;
+    [Authored] private float _friction = 0.5f;
+    [Authored] private float _bounciness;
+
     private protected Collider()
     {
     }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 Center { get; set; }
-
-    public bool IsTrigger { get; set; }
-
-    /// <summary>The body this collider moves with, or null for a static collider or one outside the simulation.</summary>
-    public RigidBody? AttachedBody
+    public Vector3 Center
     {
-        get
+        get => _center;
+        set
         {
-            if (Id == 0) return null;
-            World.Physics.EnsureStructure();
-            return Body;
+            if (!float.IsFinite(value.X + value.Y + value.Z)) throw new ArgumentOutOfRangeException(nameof(value), value, "A centre must be finite.");
+            _center = value;
         }
     }
+
+    /// <summary>A trigger reports what enters it and pushes nothing.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set => _isTrigger = value;
+    }
+
+    /// <summary>Friction coefficient, 0 or more; a contact uses the larger of its two sides' values.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Friction must be finite and not negative.");
+            _friction = value;
+        }
+    }
+
+    /// <summary>Restitution, 0 (no bounce) to 1 (elastic); a contact uses the larger of its two sides' values.</summary>
+    public float Bounciness
+    {
+        get => _bounciness;
+        set
+        {
+            if (!(value >= 0f && value <= 1f)) throw new ArgumentOutOfRangeException(nameof(value), value, "Bounciness runs from 0 to 1.");
+            _bounciness = value;
+        }
+    }
+
+    /// <summary>The body this collider moves with (on its object or the nearest above it), or null for a static collider or one out of the simulation.</summary>
+    public RigidBody? AttachedBody => Id == 0 ? null : World.Physics.FindBody(Transform);
 
     /// <summary>World-space box around the shape at the transform's current pose (computed on demand).</summary>
     public Bounds WorldBounds
@@ -49,44 +86,78 @@ public abstract class Collider : Behaviour
         }
     }
 
-    /// <summary>Registration id: 0 while outside the simulation, fresh on every entry.</summary>
+    /// <summary>Registration id: 0 while out of the simulation, fresh on every entry.</summary>
     internal int Id;
+
+    /// <summary>The body whose shape this collider is part of, as last resolved; null for a static collider.</summary>
     internal RigidBody? Body;
+
+    /// <summary>The simulation's shape, made on first entry and kept.</summary>
     internal ColliderShape? Shape;
+
+    /// <summary>The simulation body carrying <see cref="Shape"/> now: the body's, or the collider's own static one.</summary>
+    internal Jitter2.Dynamics.RigidBody? Host;
+
+    /// <summary>The collider's own static simulation body, while it is static.</summary>
     internal Jitter2.Dynamics.RigidBody? StaticBody;
-    internal bool NeedsResolve;
+
+    /// <summary>World shape at the current poses (refreshed by steps and queries).</summary>
     internal ShapeGeometry Geometry;
 
-    /// <summary>The shape's pose in the frame of its simulation body, as last computed.</summary>
+    /// <summary>World shape before the last step's motion, for swept trigger tests.</summary>
+    internal ShapeGeometry StartGeometry;
+
+    /// <summary>Pose of the shape in the host body's frame, as last computed.</summary>
     internal Vector3 LocalPosition;
     internal Quaternion LocalRotation = Quaternion.Identity;
 
-    /// <summary>What the simulation's shape was last given.</summary>
+    /// <summary>What the simulation's shape was last given; NaN forces an update.</summary>
     internal Vector3 AppliedPosition = new(float.NaN);
     internal Quaternion AppliedRotation;
     internal Vector3 AppliedSize = new(float.NaN);
+    internal bool AppliedTrigger;
+    internal int AppliedLayer = -1;
+    internal float AppliedFriction = float.NaN;
+    internal float AppliedBounciness = float.NaN;
+
+    /// <summary>World pose of the static body, as last given.</summary>
+    internal Vector3 StaticPosition = new(float.NaN);
+    internal Quaternion StaticRotation;
+
+    /// <summary>Primitive dimensions at the last measure.</summary>
+    internal Vector3 MeasuredHalfExtents;
+    internal float MeasuredRadius;
+    internal float MeasuredHalfSegment;
 
     internal abstract ShapeKind Kind { get; }
 
     /// <summary>Rotation from the primitive's own axes (capsules lie along Y) to the object's axes.</summary>
     internal virtual Quaternion AxisRotation => Quaternion.Identity;
 
+    internal float SafeFriction => float.IsFinite(_friction) ? MathF.Max(0f, _friction) : 0f;
+
+    internal float SafeBounciness => float.IsFinite(_bounciness) ? Math.Clamp(_bounciness, 0f, 1f) : 0f;
+
+    internal Vector3 SafeCenter => float.IsFinite(_center.X + _center.Y + _center.Z) ? _center : Vector3.Zero;
+
     /// <summary>World dimensions for a lossy scale: box half sizes, or radius and half the cap-to-cap segment.</summary>
     internal abstract void Measure(Vector3 scale, out Vector3 halfExtents, out float radius, out float halfSegment);
 
     /// <summary>The primitive's size as one vector, to tell when the simulation's shape must change.</summary>
-    internal static Vector3 SizeKey(ShapeKind kind, Vector3 halfExtents, float radius, float halfSegment) =>
-        kind == ShapeKind.Box ? halfExtents : new Vector3(radius, halfSegment, 0f);
+    internal Vector3 SizeKey => Kind == ShapeKind.Box ? MeasuredHalfExtents : new Vector3(MeasuredRadius, MeasuredHalfSegment, 0f);
 
-    internal abstract RigidBodyShape CreatePrimitive(Vector3 halfExtents, float radius, float halfSegment);
+    internal abstract RigidBodyShape CreatePrimitive();
 
-    internal abstract void ResizePrimitive(RigidBodyShape primitive, Vector3 halfExtents, float radius, float halfSegment);
+    internal abstract void ResizePrimitive(RigidBodyShape primitive);
+
+    /// <summary>Measures the shape for a lossy scale and keeps the dimensions.</summary>
+    internal void MeasureFor(Vector3 scale) => Measure(scale, out MeasuredHalfExtents, out MeasuredRadius, out MeasuredHalfSegment);
 
     /// <summary>Fills <paramref name="geometry"/> for the collider's object at a world pose and lossy scale.</summary>
     internal void SetGeometry(ref ShapeGeometry geometry, Vector3 position, Quaternion rotation, Vector3 scale)
     {
         Measure(scale, out var half, out float radius, out float halfSegment);
-        var center = position + Vector3.Transform(Center * scale, rotation);
+        var center = position + Vector3.Transform(SafeCenter * scale, rotation);
         geometry.Set(Kind, center, rotation * AxisRotation, half, radius, halfSegment);
     }
 
@@ -94,7 +165,8 @@ public abstract class Collider : Behaviour
 
     protected sealed override void OnDeactivated() => World.Physics.Remove(this);
 
-    private protected const float MinimumSize = 1e-4f;
-
     private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
+
+    /// <summary>A finite, non-negative size, whatever content supplied.</summary>
+    private protected static float Safe(float value) => float.IsFinite(value) ? MathF.Abs(value) : 0f;
 }

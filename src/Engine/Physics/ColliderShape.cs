@@ -14,4 +14,7 @@ internal sealed class ColliderShape : TransformedShape
 
     public Collider Owner { get; }
     public RigidBodyShape Primitive { get; }
+
+    /// <summary>The simulation body the shape is on, or null.</summary>
+    public Jitter2.Dynamics.RigidBody? Host => Owner.Host;
 }

@@ -4,7 +4,8 @@ namespace Engine.Physics;
 
 /// <summary>
 /// A contact that began between two solid colliders, seen from one side: <see cref="Collider"/> is the
-/// other side's collider. Up to four contact points.
+/// other side's collider. Up to four contact points, each on the other collider's surface (where this
+/// side met it).
 /// </summary>
 public readonly struct Contact
 {
@@ -39,12 +40,12 @@ public readonly struct Contact
     /// <summary>Unit normal pointing from the other collider toward this one: the way this side is pushed.</summary>
     public Vector3 Normal { get; }
 
-    /// <summary>This side's velocity minus the other side's, at the first contact point, when the contact began.</summary>
+    /// <summary>This side's velocity minus the other side's at the first contact point, as they came into the step in which the contact began (the impact velocity).</summary>
     public Vector3 RelativeVelocity { get; }
 
     public int PointCount { get; }
 
-    /// <summary>The first contact point, in world space.</summary>
+    /// <summary>The first contact point, in world space, on the other collider's surface.</summary>
     public Vector3 Point => _p0;
 
     public Vector3 GetPoint(int index)

@@ -1,16 +1,357 @@
+using System.Numerics;
+using Engine.Scenes;
+using Jitter2.Dynamics;
+
 namespace Engine.Physics;
 
-/// <summary>The rigid-body simulation and the collision queries of one world.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The rigid-body simulation and the collision queries of one world.
+/// <para>Each physics step: colliders are matched to the nearest body on or above their object; kinematic
+/// bodies head for their transforms and static colliders follow theirs; the simulation runs (a body fast
+/// enough to cross a good part of its own thickness in one step is swept, so it stops at what lies in its
+/// path); dynamic bodies write their poses to their transforms, parents before children; then trigger
+/// begins and then contact begins are delivered, each earliest first and otherwise in the colliders'
+/// creation order. A begin goes to every active behaviour on the collider's object and, for a collider
+/// below its body, on the body's object too.</para>
+/// <para>A trigger pair begins when the two shapes first overlap, or when a step's motion carries one
+/// through the other; any two colliders may make one, static ones included. A contact pair begins when the
+/// solver first pushes two solid colliders apart; it stays begun while they keep touching (asleep or not)
+/// and for a few steps' grace after, so a body settling on what it hit does not begin again.</para>
+/// <para>Queries look at the transforms as they are when called, include every enabled collider on an
+/// active object (even one added since the last step), and allocate nothing. Layer masks are 32-bit:
+/// bit n stands for <see cref="SceneObject.Layer"/> n.</para>
+/// </summary>
+public sealed partial class PhysicsWorld
 {
+    /// <summary>A mask with every layer.</summary>
+    public const int AllLayers = -1;
+
+    private const float SweepFraction = 0.2f;
+
+    /// <summary>Joint limits are pushed back harder than the solver's defaults, so a thrown ragdoll's limbs stay near them.</summary>
+    private const float LimitBias = 0.5f;
+    private const float LimitSoftness = 1e-4f;
+
     private readonly World _world;
+    private Jitter2.World? _sim;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<BallSocketJoint> _joints = new();
+    private readonly Dictionary<SceneObject, RigidBody> _bodyByObject = new();
+    private readonly Dictionary<ulong, ColliderShape> _shapes = new();
+    private readonly uint[] _layerCollisions = new uint[32];
+    private readonly TriggerTracker _triggers;
+    private readonly ContactTracker _contacts = new();
+    private readonly List<PhysicsEvent> _events = new();
+    private readonly List<PhysicsEvent> _stops = new();
+    private int _nextId;
+    private bool _structureDirty;
+    private bool _filterChanged;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
+    private bool _allowSleep = true;
+    private float _teleportDistance = 5f;
+    private int _substeps = 2;
+    private int _solverIterations = 8;
 
-    internal PhysicsWorld(World world) => _world = world;
-
-    /// <summary>One physics step: kinematic bodies follow their transforms, the simulation runs, dynamic bodies write theirs back, then trigger and contact callbacks.</summary>
-    internal void Step(float stepSeconds)
+    internal PhysicsWorld(World world)
     {
-        _ = _world;
-        _ = stepSeconds;
+        _world = world;
+        _triggers = new TriggerTracker(this);
+        Array.Fill(_layerCollisions, uint.MaxValue);
+    }
+
+    /// <summary>Acceleration of bodies that use gravity, metres per second squared (Y is up).</summary>
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            if (!float.IsFinite(value.X + value.Y + value.Z)) throw new ArgumentOutOfRangeException(nameof(value), value, "Gravity must be finite.");
+            _gravity = value;
+            if (_sim is { } sim) sim.Gravity = JitterConvert.ToJ(value);
+        }
+    }
+
+    /// <summary>Whether bodies at rest may sleep (stop being simulated until disturbed).</summary>
+    public bool AllowSleep
+    {
+        get => _allowSleep;
+        set
+        {
+            _allowSleep = value;
+            if (_sim is { } sim) sim.AllowDeactivation = value;
+        }
+    }
+
+    /// <summary>A kinematic body that would travel farther than this (metres) in one step is placed at its target instead of sweeping there.</summary>
+    public float KinematicTeleportDistance
+    {
+        get => _teleportDistance;
+        set
+        {
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "The teleport distance must be positive.");
+            _teleportDistance = value;
+        }
+    }
+
+    /// <summary>Solver sub-steps per physics step (1 to 16, default 2); more make stacks and joints stiffer at a cost. Collisions are found once per step.</summary>
+    public int Substeps
+    {
+        get => _substeps;
+        set
+        {
+            if (value < 1 || value > 16) throw new ArgumentOutOfRangeException(nameof(value), value, "Sub-steps run from 1 to 16.");
+            _substeps = value;
+            if (_sim is { } sim) sim.SubstepCount = value;
+        }
+    }
+
+    /// <summary>Solver iterations per sub-step (1 to 64).</summary>
+    public int SolverIterations
+    {
+        get => _solverIterations;
+        set
+        {
+            if (value < 1 || value > 64) throw new ArgumentOutOfRangeException(nameof(value), value, "Solver iterations run from 1 to 64.");
+            _solverIterations = value;
+            if (_sim is { } sim) sim.SolverIterations = (value, Math.Max(1, value / 2));
+        }
+    }
+
+    /// <summary>Layers the queries test when they are given no mask.</summary>
+    public int DefaultQueryLayers { get; set; } = AllLayers;
+
+    /// <summary>Whether queries that do not say otherwise see trigger colliders.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Colliders in the simulation now.</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Bodies in the simulation now.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Keeps colliders on layers <paramref name="layerA"/> and <paramref name="layerB"/> from touching (solid contacts and triggers alike), or lets them again.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        if (GetIgnoreLayerCollision(layerA, layerB) == ignore) return;
+        if (ignore)
+        {
+            _layerCollisions[layerA] &= ~(1u << layerB);
+            _layerCollisions[layerB] &= ~(1u << layerA);
+        }
+        else
+        {
+            _layerCollisions[layerA] |= 1u << layerB;
+            _layerCollisions[layerB] |= 1u << layerA;
+        }
+        _filterChanged = true;
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        return (_layerCollisions[layerA] & (1u << layerB)) == 0;
+    }
+
+    /// <summary>The mask of the given layers.</summary>
+    public static int MaskOf(params ReadOnlySpan<int> layers)
+    {
+        int mask = 0;
+        foreach (int layer in layers)
+        {
+            CheckLayer(layer, nameof(layers));
+            mask |= 1 << layer;
+        }
+        return mask;
+    }
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(name, layer, "Layers run from 0 to 31.");
+    }
+
+    private Jitter2.World Sim => _sim ??= CreateSim();
+
+    private Jitter2.World CreateSim()
+    {
+        var sim = new Jitter2.World
+        {
+            Gravity = JitterConvert.ToJ(_gravity),
+            AllowDeactivation = _allowSleep,
+            SubstepCount = _substeps,
+            SolverIterations = (_solverIterations, Math.Max(1, _solverIterations / 2)),
+            BroadPhaseFilter = new CollisionFilter(this),
+            // Swept bodies arrive where they meet something; what is left of their closing speed is
+            // turned into their bounce when the contact begins.
+            CcdRelaxationFactor = 1f,
+        };
+        return sim;
+    }
+
+    internal void Add(Collider collider)
+    {
+        if (collider.Id != 0) return;
+        _ = Sim;
+        collider.Id = ++_nextId;
+        InsertBySequence(_colliders, collider);
+        collider.Body = null;
+        collider.Host = null;
+        _structureDirty = true;
+    }
+
+    internal void Remove(Collider collider)
+    {
+        if (collider.Id == 0) return;
+        Detach(collider);
+        if (collider.Body is { } body)
+        {
+            body.Colliders.Remove(collider);
+            body.MassDirty = true;
+            collider.Body = null;
+        }
+        RemoveBySequence(_colliders, collider);
+        collider.Id = 0;
+        _structureDirty = true;
+    }
+
+    internal void Add(RigidBody body)
+    {
+        if (body.Id != 0) return;
+        if (_bodyByObject.TryGetValue(body.SceneObject, out var existing) && existing != body)
+        {
+            _world.Log.Error($"'{body.SceneObject.Name}' already has a rigid body in the simulation; the second one is ignored.");
+            return;
+        }
+        var sim = Sim.CreateRigidBody();
+        sim.Tag = body;
+        sim.MotionType = body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        sim.AffectedByGravity = body.UseGravity;
+        sim.EnableCcd = body.ContinuousCollision;
+        sim.AllowedMotion = body.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        Poses.World(body.Transform, out var position, out var rotation, out _);
+        sim.Position = JitterConvert.ToJ(position);
+        sim.Orientation = JitterConvert.ToJ(rotation);
+        if (!body.IsKinematic)
+        {
+            sim.Velocity = JitterConvert.ToJ(body.StoredVelocity);
+            sim.AngularVelocity = JitterConvert.ToJ(body.StoredAngularVelocity);
+        }
+        body.Sim = sim;
+        body.Id = ++_nextId;
+        body.CenterOfMassLocal = Vector3.Zero;
+        body.MassDirty = true;
+        body.NeedsTeleport = true;
+        body.AppliedDampingStep = -1f;
+        body.WrittenPosition = new Vector3(float.NaN);
+        _bodies.Add(body);
+        _bodyByObject[body.SceneObject] = body;
+        _structureDirty = true;
+    }
+
+    internal void Remove(RigidBody body)
+    {
+        if (body.Id == 0 || body.Sim is not { } sim) return;
+        body.RememberVelocities();
+        var colliders = body.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            Detach(colliders[i]);
+            colliders[i].Body = null;
+        }
+        colliders.Clear();
+        for (int i = body.Joints.Count - 1; i >= 0; i--) Unbuild(body.Joints[i]);
+        body.Joints.Clear();
+        WakeTouching(sim);
+        _sim!.Remove(sim);
+        body.Sim = null;
+        body.Id = 0;
+        _bodies.Remove(body);
+        if (_bodyByObject.TryGetValue(body.SceneObject, out var registered) && registered == body) _bodyByObject.Remove(body.SceneObject);
+        _structureDirty = true;
+    }
+
+    internal void Add(BallSocketJoint joint)
+    {
+        if (joint.Registered) return;
+        _ = Sim;
+        joint.Registered = true;
+        joint.Dirty = true;
+        _joints.Add(joint);
+        _structureDirty = true;
+    }
+
+    internal void Remove(BallSocketJoint joint)
+    {
+        if (!joint.Registered) return;
+        Unbuild(joint);
+        joint.Registered = false;
+        _joints.Remove(joint);
+    }
+
+    /// <summary>The nearest body in the simulation on <paramref name="t"/>'s object or above it.</summary>
+    internal RigidBody? FindBody(Transform t)
+    {
+        if (_bodyByObject.Count == 0) return null;
+        for (var n = t; n is not null; n = n.Parent)
+        {
+            if (_bodyByObject.TryGetValue(n.SceneObject, out var body)) return body;
+        }
+        return null;
+    }
+
+    /// <summary>Whether two colliders may touch at all: layers, one body, joints.</summary>
+    internal bool MayInteract(Collider a, Collider b)
+    {
+        if ((_layerCollisions[a.AppliedLayer & 31] & (1u << (b.AppliedLayer & 31))) == 0) return false;
+        var ba = a.Body;
+        var bb = b.Body;
+        if (ba is null || bb is null) return true;
+        if (ba == bb) return false;
+        return !ba.JointBlocks(bb);
+    }
+
+    /// <summary>Brings a body up to date before an impulse: its shape, mass and place.</summary>
+    internal void Prepare(RigidBody body)
+    {
+        if (_sim is null || body.Sim is not { } sim) return;
+        if (_structureDirty) EnsureStructure();
+        if (body.MassDirty)
+        {
+            for (int i = 0; i < body.Colliders.Count; i++) MeasureOnBody(body.Colliders[i], body);
+            UpdateMass(body);
+        }
+        if (body.NeedsTeleport && !body.IsKinematic)
+        {
+            Poses.World(body.Transform, out var position, out var rotation, out _);
+            Place(body, position, rotation);
+        }
+    }
+
+    private static void InsertBySequence(List<Collider> list, Collider item)
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Sequence > item.Sequence) i--;
+        list.Insert(i, item);
+    }
+
+    private static void RemoveBySequence(List<Collider> list, Collider item)
+    {
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            long s = list[mid].Sequence;
+            if (s == item.Sequence)
+            {
+                list.RemoveAt(mid);
+                return;
+            }
+            if (s < item.Sequence) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        list.Remove(item);
     }
 }

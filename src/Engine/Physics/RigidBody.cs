@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Content;
 using Engine.Scenes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -8,46 +9,69 @@ namespace Engine.Physics;
 
 /// <summary>
 /// Puts its object under the simulation. The colliders on the object and below it (down to the next
-/// body) form its shape. A dynamic body is moved by the simulation and writes its world position and
-/// rotation to the transform after each physics step; moving the transform yourself places the body
-/// there. A kinematic body follows its transform (or <see cref="MovePosition"/>) before each step,
-/// pushing dynamic bodies on its way; a jump longer than <see cref="PhysicsWorld.KinematicTeleportDistance"/>
-/// in one step is taken as a teleport instead.
-/// <para>Units: metres, seconds, kilograms; angular velocity in radians per second about world axes.</para>
+/// body) form its shape; the body turns about their common centre of mass.
+/// <para>A dynamic body is moved by the simulation and writes its world position and rotation to the
+/// transform after each physics step; moving the transform yourself places the body there (its
+/// velocity is kept). A kinematic body follows its transform (or <see cref="MovePosition"/>) before each
+/// step, travelling there at the speed that takes and pushing dynamic bodies on its way; a jump longer
+/// than <see cref="PhysicsWorld.KinematicTeleportDistance"/> in one step is taken as a teleport.</para>
+/// <para>Units: metres, seconds, kilograms; <see cref="Velocity"/> is that of the centre of mass,
+/// angular velocity is in radians per second about world axes.</para>
 /// </summary>
 public sealed class RigidBody : Behaviour
 {
-    private bool _isKinematic;
-    private bool _useGravity = true;
-    private float _mass = 1f;
-    private float _drag;
-    private float _angularDrag = 0.05f;
-    private bool _continuous;
-    private bool _freezeRotation;
+    [Authored] private float _mass = 1f;
+    [Authored] private float _drag;
+    [Authored] private float _angularDrag = 0.05f;
+    [Authored] private bool _useGravity = true;
+    [Authored] private bool _isKinematic;
+    [Authored] private bool _continuousCollision;
+    [Authored] private bool _freezeRotation;
+
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
     internal SimBody? Sim;
+
+    /// <summary>Colliders whose shapes this body carries, in registration order.</summary>
     internal readonly List<Collider> Colliders = new();
+
+    /// <summary>Active joints that name this body on either side.</summary>
     internal readonly List<BallSocketJoint> Joints = new();
-    internal readonly List<RigidBody> IgnoredBodies = new();
+
+    /// <summary>Registration id: 0 while out of the simulation, fresh on every entry.</summary>
+    internal int Id;
+    internal int Depth;
     internal bool MassDirty = true;
     internal bool NeedsTeleport = true;
     internal float AppliedDampingStep = -1f;
-    internal int Depth;
 
-    /// <summary>Pose this body had at the last sync (or after the last step, for dynamic bodies).</summary>
-    internal Vector3 SyncPosition;
-    internal Quaternion SyncRotation = Quaternion.Identity;
-    internal Vector3 SyncScale = Vector3.One;
+    /// <summary>Centre of mass in the body's frame (world units, unrotated).</summary>
+    internal Vector3 CenterOfMassLocal;
 
-    /// <summary>The transform's world pose as read right after this body last wrote it.</summary>
+    /// <summary>Half the thickness of the thinnest solid shape, for telling when a body moves fast enough to be swept.</summary>
+    internal float Thickness = float.PositiveInfinity;
+
+    /// <summary>The transform's world pose as read right after this body last wrote or followed it.</summary>
     internal Vector3 WrittenPosition = new(float.NaN);
     internal Quaternion WrittenRotation;
 
-    /// <summary>Simulation pose before the step, for swept trigger tests.</summary>
-    internal Vector3 PreviousPosition;
-    internal Quaternion PreviousRotation = Quaternion.Identity;
+    /// <summary>Where a kinematic body is headed in the current step (object pose).</summary>
+    internal Vector3 TargetPosition;
+    internal Quaternion TargetRotation = Quaternion.Identity;
+    internal bool FollowedMove;
+
+    /// <summary>Velocities the body went into the last step with (gravity included), and whether that step swept it.</summary>
+    internal Vector3 StartVelocity;
+    internal Vector3 StartAngularVelocity;
+    internal bool Swept;
+
+    /// <summary>Force and torque gathered for the next step (world axes; torque about the centre of mass).</summary>
+    internal Vector3 PendingForce;
+    internal Vector3 PendingTorque;
+
+    /// <summary>Woken since the last step; the simulation wakes it when the next step starts.</summary>
+    internal bool WakePending;
 
     internal bool HasMovePosition;
     internal Vector3 MoveTargetPosition;
@@ -71,8 +95,8 @@ public sealed class RigidBody : Behaviour
                 sim.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
                 sim.Velocity = JVector.Zero;
                 sim.AngularVelocity = JVector.Zero;
+                Wake(sim);
                 MassDirty = true;
-                World.Physics.RefreshSleepPolicy(this);
             }
         }
     }
@@ -83,7 +107,11 @@ public sealed class RigidBody : Behaviour
         set
         {
             _useGravity = value;
-            if (Sim is { } sim) sim.AffectedByGravity = value;
+            if (Sim is { } sim)
+            {
+                sim.AffectedByGravity = value;
+                Wake(sim);
+            }
         }
     }
 
@@ -123,7 +151,7 @@ public sealed class RigidBody : Behaviour
         }
     }
 
-    /// <summary>Linear velocity in metres per second. For a kinematic body: the speed at which it followed its transform in the last step.</summary>
+    /// <summary>Velocity of the centre of mass in metres per second. For a kinematic body: the speed at which it followed its transform in the last step; setting it does nothing.</summary>
     public Vector3 Velocity
     {
         get => Sim is { } sim ? JitterConvert.ToV(sim.Velocity) : _velocity;
@@ -131,7 +159,11 @@ public sealed class RigidBody : Behaviour
         {
             if (_isKinematic) return;
             _velocity = value;
-            if (Sim is { } sim) sim.Velocity = JitterConvert.ToJ(value);
+            if (Sim is { } sim)
+            {
+                sim.Velocity = JitterConvert.ToJ(value);
+                Wake(sim);
+            }
         }
     }
 
@@ -143,17 +175,25 @@ public sealed class RigidBody : Behaviour
         {
             if (_isKinematic) return;
             _angularVelocity = value;
-            if (Sim is { } sim) sim.AngularVelocity = JitterConvert.ToJ(value);
+            if (Sim is { } sim)
+            {
+                sim.AngularVelocity = JitterConvert.ToJ(value);
+                Wake(sim);
+            }
         }
     }
 
-    /// <summary>Sweeps the body's motion each step so that fast bodies hit (and report triggers for) what they would pass through.</summary>
+    /// <summary>
+    /// Always sweep this body's motion through each step. Without it a body is swept only in steps where
+    /// it would cross more than half its thinnest shape, which is enough to keep fast bodies from passing
+    /// through what lies in their path; trigger tests always sweep.
+    /// </summary>
     public bool ContinuousCollision
     {
-        get => _continuous;
+        get => _continuousCollision;
         set
         {
-            _continuous = value;
+            _continuousCollision = value;
             if (Sim is { } sim) sim.EnableCcd = value;
         }
     }
@@ -169,54 +209,94 @@ public sealed class RigidBody : Behaviour
         }
     }
 
-    /// <summary>A dynamic body that has come to rest is put to sleep until something touches or moves it.</summary>
-    public bool IsSleeping => Sim is { } sim && !_isKinematic && !sim.IsActive;
+    /// <summary>A dynamic body that has come to rest is put to sleep until something touches, pushes or moves it.</summary>
+    public bool IsSleeping => Sim is { } sim && !_isKinematic && !sim.IsActive && !WakePending;
 
-    public void WakeUp() => Sim?.SetActivationState(true);
+    /// <summary>The body is in the simulation (enabled, its object active).</summary>
+    public bool IsSimulated => Sim is not null;
 
-    /// <summary>Adds a force (newtons) for the next physics step. Ignored by kinematic bodies.</summary>
+    /// <summary>World position of the centre of mass.</summary>
+    public Vector3 WorldCenterOfMass => Sim is { } sim
+        ? JitterConvert.ToV(sim.Position)
+        : Transform.Position + Vector3.Transform(CenterOfMassLocal, Transform.Rotation);
+
+    /// <summary>Wakes a sleeping body at the start of the next physics step.</summary>
+    public void WakeUp()
+    {
+        if (Sim is { } sim) Wake(sim);
+    }
+
+    /// <summary>Puts the body to sleep at the start of the next physics step.</summary>
+    public void Sleep()
+    {
+        if (!_isKinematic) Sim?.SetActivationState(false);
+    }
+
+    /// <summary>Adds a force (newtons, through the centre of mass) for the next physics step. Ignored by kinematic bodies.</summary>
     public void AddForce(Vector3 force)
     {
-        if (_isKinematic || Sim is not { } sim) return;
-        var f = JitterConvert.ToJ(force);
-        sim.AddForce(in f);
+        if (_isKinematic || Sim is not { } sim || !IsFinite(force)) return;
+        PendingForce += force;
+        Wake(sim);
+    }
+
+    /// <summary>Adds a force through a world point for the next physics step: it pushes and, off the centre of mass, turns.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint)
+    {
+        if (_isKinematic || Sim is not { } sim || !IsFinite(force) || !IsFinite(worldPoint)) return;
+        World.Physics.Prepare(this);
+        PendingForce += force;
+        PendingTorque += Vector3.Cross(worldPoint - JitterConvert.ToV(sim.Position), force);
+        Wake(sim);
+    }
+
+    /// <summary>Adds a torque (newton metres about world axes) for the next physics step.</summary>
+    public void AddTorque(Vector3 torque)
+    {
+        if (_isKinematic || Sim is not { } sim || !IsFinite(torque)) return;
+        PendingTorque += torque;
+        Wake(sim);
     }
 
     /// <summary>Changes the velocity at once by impulse / mass. Ignored by kinematic bodies.</summary>
     public void AddImpulse(Vector3 impulse)
     {
-        if (_isKinematic) return;
+        if (_isKinematic || !IsFinite(impulse)) return;
         if (Sim is not { } sim)
         {
-            _velocity += impulse / _mass;
+            _velocity += impulse / SafeMass;
             return;
         }
         World.Physics.Prepare(this);
         var j = JitterConvert.ToJ(impulse);
-        sim.ApplyImpulse(in j);
+        sim.ApplyImpulse(in j, true);
+        WakePending = true;
     }
 
     /// <summary>An impulse through a world point: changes the velocity and, off the centre of mass, the spin.</summary>
     public void AddImpulseAtPosition(Vector3 impulse, Vector3 worldPoint)
     {
-        if (_isKinematic) return;
+        if (_isKinematic || !IsFinite(impulse) || !IsFinite(worldPoint)) return;
         if (Sim is not { } sim)
         {
-            _velocity += impulse / _mass;
+            _velocity += impulse / SafeMass;
             return;
         }
         World.Physics.Prepare(this);
         var j = JitterConvert.ToJ(impulse);
         var p = JitterConvert.ToJ(worldPoint);
-        sim.ApplyImpulse(in j, in p);
+        sim.ApplyImpulse(in j, in p, true);
+        WakePending = true;
     }
 
     /// <summary>
-    /// Moves the body to a world position during the next physics step: a kinematic body travels there
-    /// (pushing what is in the way), a dynamic body is placed there. The transform follows after the step.
+    /// Moves the body to a world position (of its object) during the next physics step: a kinematic body
+    /// travels there, pushing what is in the way; a dynamic body is placed there. The transform follows
+    /// after the step.
     /// </summary>
     public void MovePosition(Vector3 position)
     {
+        if (!IsFinite(position)) throw new ArgumentOutOfRangeException(nameof(position), position, "A position must be finite.");
         HasMovePosition = true;
         MoveTargetPosition = position;
     }
@@ -225,12 +305,16 @@ public sealed class RigidBody : Behaviour
     public void MoveRotation(Quaternion rotation)
     {
         HasMoveRotation = true;
-        MoveTargetRotation = Quaternion.Normalize(rotation);
+        MoveTargetRotation = rotation.LengthSquared() > 1e-12f ? Quaternion.Normalize(rotation) : Quaternion.Identity;
     }
 
+    internal float SafeMass => _mass > 0f && float.IsFinite(_mass) ? _mass : 1f;
+    internal float SafeDrag => _drag >= 0f && float.IsFinite(_drag) ? _drag : 0f;
+    internal float SafeAngularDrag => _angularDrag >= 0f && float.IsFinite(_angularDrag) ? _angularDrag : 0f;
     internal Vector3 StoredVelocity => _velocity;
     internal Vector3 StoredAngularVelocity => _angularVelocity;
 
+    /// <summary>Keeps the simulation's velocities so the body resumes with them when it enters again.</summary>
     internal void RememberVelocities()
     {
         if (Sim is not { } sim) return;
@@ -238,32 +322,27 @@ public sealed class RigidBody : Behaviour
         _angularVelocity = _isKinematic ? Vector3.Zero : JitterConvert.ToV(sim.AngularVelocity);
     }
 
-    internal bool IgnoresCollisionWith(RigidBody other)
+    /// <summary>Whether an active joint joins this body to <paramref name="other"/> without allowing collision between them.</summary>
+    internal bool JointBlocks(RigidBody other)
     {
-        var ignored = IgnoredBodies;
-        for (int i = 0; i < ignored.Count; i++)
+        var joints = Joints;
+        for (int i = 0; i < joints.Count; i++)
         {
-            if (ignored[i] == other) return true;
+            var joint = joints[i];
+            if (!joint.EnableCollision && joint.PartnerOf(this) == other) return true;
         }
         return false;
-    }
-
-    /// <summary>A kinematic body with no colliders and no dynamic partner has nothing to follow for; it is skipped until it has.</summary>
-    internal bool IsIdle
-    {
-        get
-        {
-            if (!_isKinematic || Colliders.Count > 0) return false;
-            for (int i = 0; i < Joints.Count; i++)
-            {
-                var other = Joints[i].PartnerOf(this);
-                if (other is { IsKinematic: false }) return false;
-            }
-            return true;
-        }
     }
 
     protected override void OnActivated() => World.Physics.Add(this);
 
     protected override void OnDeactivated() => World.Physics.Remove(this);
+
+    private void Wake(SimBody sim)
+    {
+        sim.SetActivationState(true);
+        WakePending = true;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X + v.Y + v.Z);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Content;
 using Jitter2.Collision.Shapes;
 
 namespace Engine.Physics;
@@ -6,7 +7,7 @@ namespace Engine.Physics;
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>, scaled by the object's largest axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    private float _radius = 0.5f;
+    [Authored] private float _radius = 0.5f;
 
     public float Radius
     {
@@ -23,13 +24,12 @@ public sealed class SphereCollider : Collider
 
     internal override void Measure(Vector3 scale, out Vector3 halfExtents, out float radius, out float halfSegment)
     {
-        radius = MathF.Max(_radius * MaxAbs(MaxAbs(scale.X, scale.Y), scale.Z), MinimumSize);
+        radius = MathF.Max(Safe(_radius) * MaxAbs(MaxAbs(scale.X, scale.Y), scale.Z), MinimumSize);
         halfExtents = new Vector3(radius);
         halfSegment = 0f;
     }
 
-    internal override RigidBodyShape CreatePrimitive(Vector3 halfExtents, float radius, float halfSegment) => new SphereShape(radius);
+    internal override RigidBodyShape CreatePrimitive() => new SphereShape(MeasuredRadius);
 
-    internal override void ResizePrimitive(RigidBodyShape primitive, Vector3 halfExtents, float radius, float halfSegment) =>
-        ((SphereShape)primitive).Radius = radius;
+    internal override void ResizePrimitive(RigidBodyShape primitive) => ((SphereShape)primitive).Radius = MeasuredRadius;
 }

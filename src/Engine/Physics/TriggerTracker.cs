@@ -1,176 +1,77 @@
 using System.Numerics;
-using Jitter2.Collision;
-using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 
 /// <summary>
-/// Keeps the set of trigger pairs that touch, step to step, and reports the pairs that begin. A pair
-/// touches when its shapes overlap after the step or, for a body with continuous collision, when the
-/// step's motion swept one through the other. The solver never sees these pairs, and its pair cache
-/// forgets pairs whose sides both rest, so resting pairs are carried over as they were.
+/// Finds, after each step, the pairs that involve a trigger and touch: their shapes overlap at the end of
+/// the step, or the step's motion swept one through the other (so a fast trigger cannot skip past a thin
+/// collider). Pairs that begin touching are reported once; a pair must stop touching to begin again.
+/// The pass runs on the colliders' own world shapes with a bounding-box cull, so it does not depend on
+/// what the solver's pair cache keeps for resting bodies.
 /// </summary>
 internal sealed class TriggerTracker
 {
-    private struct Pair
-    {
-        public Collider A;
-        public Collider B;
-        public int IdA;
-        public int IdB;
-        public float Time;
-    }
-
     private readonly PhysicsWorld _physics;
-    private readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> _onOverlap;
-    private Dictionary<long, int> _current = new();
-    private Dictionary<long, int> _previous = new();
-    private List<Pair> _currentPairs = new();
-    private List<Pair> _previousPairs = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
-    private readonly List<PhysicsEvent> _begun = new();
+    private HashSet<long> _current = new();
+    private HashSet<long> _previous = new();
 
-    public TriggerTracker(PhysicsWorld physics)
-    {
-        _physics = physics;
-        _onOverlap = OnOverlap;
-    }
+    public TriggerTracker(PhysicsWorld physics) => _physics = physics;
 
-    /// <summary>Finds this step's touching pairs and appends the ones that began to <paramref name="events"/>, earliest first.</summary>
-    public void Update(Jitter2.World sim, List<RigidBody> bodies, List<PhysicsEvent> events)
+    /// <summary>Appends this step's trigger begins to <paramref name="events"/>, earliest first.</summary>
+    public void Update(List<Collider> colliders, List<PhysicsEvent> events)
     {
         (_current, _previous) = (_previous, _current);
-        (_currentPairs, _previousPairs) = (_previousPairs, _currentPairs);
         _current.Clear();
-        _currentPairs.Clear();
-
-        sim.DynamicTree.EnumerateOverlaps(_onOverlap, false);
-        for (int i = 0; i < bodies.Count; i++)
+        int start = events.Count;
+        int count = colliders.Count;
+        for (int i = 0; i < count; i++)
         {
-            var body = bodies[i];
-            if (body.ContinuousCollision && body.Sim is not null && body.Colliders.Count > 0) Sweep(sim, body);
+            var a = colliders[i];
+            if (!a.AppliedTrigger || a.Host is null) continue;
+            Sweep(a, out var minA, out var maxA);
+            for (int j = 0; j < count; j++)
+            {
+                if (j == i) continue;
+                var b = colliders[j];
+                if (b.Host is null) continue;
+                // A pair of two triggers is looked at once, from the earlier one.
+                if (b.AppliedTrigger && j < i) continue;
+                Sweep(b, out var minB, out var maxB);
+                if (!Meet(minA, maxA, minB, maxB)) continue;
+                if (!_physics.MayInteract(a, b)) continue;
+                if (!Touch(a, b, out float time)) continue;
+                long key = PhysicsEvent.PairKey(a.Id, b.Id);
+                if (!_current.Add(key) || _previous.Contains(key)) continue;
+                var (first, second) = a.Sequence <= b.Sequence ? (a, b) : (b, a);
+                events.Add(new PhysicsEvent { IsTrigger = true, A = first, B = second, IdA = first.Id, IdB = second.Id, Time = time });
+            }
         }
-        for (int i = 0; i < _previousPairs.Count; i++)
-        {
-            var pair = _previousPairs[i];
-            if (pair.A.Id == pair.IdA && pair.B.Id == pair.IdB && AtRest(pair.A) && AtRest(pair.B)) Touch(pair.A, pair.B, 1f);
-        }
-
-        _begun.Clear();
-        for (int i = 0; i < _currentPairs.Count; i++)
-        {
-            var pair = _currentPairs[i];
-            if (_previous.ContainsKey(Key(pair.IdA, pair.IdB))) continue;
-            _begun.Add(new PhysicsEvent { IsTrigger = true, A = pair.A, B = pair.B, IdA = pair.IdA, IdB = pair.IdB, Time = pair.Time });
-        }
-        _begun.Sort(EventOrder.Comparison);
-        events.AddRange(_begun);
+        PhysicsEvent.Sort(events, start);
     }
 
-    /// <summary>Forgets everything, as when the world is cleared.</summary>
     public void Clear()
     {
         _current.Clear();
         _previous.Clear();
-        _currentPairs.Clear();
-        _previousPairs.Clear();
     }
 
-    private static bool AtRest(Collider c) => c.Body is not { } body || body.Sim is not { IsActive: true };
-
-    private void OnOverlap(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    private static bool Touch(Collider a, Collider b, out float time)
     {
-        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return;
-        var ca = a.Owner;
-        var cb = b.Owner;
-        if (!ca.IsTrigger && !cb.IsTrigger) return;
-        if (AtRest(ca) && AtRest(cb)) return;
-        if (!_physics.MayTouch(ca, cb)) return;
-        var simA = a.RigidBody;
-        var simB = b.RigidBody;
-        var qa = simA.Orientation;
-        var qb = simB.Orientation;
-        var pa = simA.Position;
-        var pb = simB.Position;
-        if (NarrowPhase.Overlap(ref a, ref b, ref qa, ref qb, ref pa, ref pb)) Touch(ca, cb, 1f);
+        time = 1f;
+        if (ShapeOverlap.Overlap(in a.Geometry, in b.Geometry)) return true;
+        var motionA = a.Geometry.Center - a.StartGeometry.Center;
+        var motionB = b.Geometry.Center - b.StartGeometry.Center;
+        if (motionA == Vector3.Zero && motionB == Vector3.Zero) return false;
+        return ShapeOverlap.Sweep(in a.StartGeometry, motionA, in b.StartGeometry, motionB, out time);
     }
 
-    private void Sweep(Jitter2.World sim, RigidBody body)
+    /// <summary>The box around a collider's shape over the whole step.</summary>
+    private static void Sweep(Collider c, out Vector3 min, out Vector3 max)
     {
-        var simBody = body.Sim!;
-        var start = JitterConvert.ToJ(body.PreviousPosition);
-        var end = simBody.Position;
-        var motion = end - start;
-        if (motion.LengthSquared() < 1e-10f) return;
-        var startRotation = JitterConvert.ToJ(body.PreviousRotation);
-        var colliders = body.Colliders;
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var collider = colliders[i];
-            var shape = collider.Shape;
-            if (shape is null) continue;
-            shape.CalculateBoundingBox(in startRotation, in start, out var box);
-            var endBox = shape.WorldBoundingBox;
-            JBoundingBox.CreateMerged(in box, in endBox, out box);
-            _candidates.Clear();
-            var sink = new ProxySink(_candidates);
-            sim.DynamicTree.Query(ref sink, in box);
-            for (int k = 0; k < _candidates.Count; k++)
-            {
-                if (_candidates[k] is not ColliderShape other || other == shape) continue;
-                var oc = other.Owner;
-                if (!collider.IsTrigger && !oc.IsTrigger) continue;
-                if (oc.Body == body || !_physics.MayTouch(collider, oc)) continue;
-                var otherSim = other.RigidBody;
-                JVector otherStart, otherMotion;
-                JQuaternion otherRotation;
-                if (oc.Body is { } otherBody)
-                {
-                    otherStart = JitterConvert.ToJ(otherBody.PreviousPosition);
-                    otherRotation = JitterConvert.ToJ(otherBody.PreviousRotation);
-                    otherMotion = otherSim.Position - otherStart;
-                }
-                else
-                {
-                    otherStart = otherSim.Position;
-                    otherRotation = otherSim.Orientation;
-                    otherMotion = JVector.Zero;
-                }
-                var a = shape;
-                var q = startRotation;
-                var p = start;
-                var m = motion;
-                if (NarrowPhase.Sweep(ref a, ref other, ref q, ref otherRotation, ref p, ref otherStart, ref m, ref otherMotion,
-                        out _, out _, out _, out float lambda) && lambda <= 1f)
-                {
-                    Touch(collider, oc, MathF.Max(0f, lambda));
-                }
-            }
-        }
+        min = Vector3.Min(c.Geometry.Min, c.StartGeometry.Min);
+        max = Vector3.Max(c.Geometry.Max, c.StartGeometry.Max);
     }
 
-    private void Touch(Collider x, Collider y, float time)
-    {
-        // Order the sides by creation so a pair reads the same whichever way it was found.
-        if (y.Sequence < x.Sequence) (x, y) = (y, x);
-        long key = Key(x.Id, y.Id);
-        if (_current.TryGetValue(key, out int index))
-        {
-            var pair = _currentPairs[index];
-            if (time < pair.Time)
-            {
-                pair.Time = time;
-                _currentPairs[index] = pair;
-            }
-            return;
-        }
-        _current.Add(key, _currentPairs.Count);
-        _currentPairs.Add(new Pair { A = x, B = y, IdA = x.Id, IdB = y.Id, Time = time });
-    }
-
-    private static long Key(int idA, int idB)
-    {
-        if (idB < idA) (idA, idB) = (idB, idA);
-        return ((long)idA << 32) | (uint)idB;
-    }
+    private static bool Meet(Vector3 minA, Vector3 maxA, Vector3 minB, Vector3 maxB) =>
+        minA.X <= maxB.X && maxA.X >= minB.X && minA.Y <= maxB.Y && maxA.Y >= minB.Y && minA.Z <= maxB.Z && maxA.Z >= minB.Z;
 }

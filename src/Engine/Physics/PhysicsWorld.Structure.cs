@@ -1,0 +1,381 @@
+using System.Numerics;
+using Engine.Scenes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using SimBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine.Physics;
+
+/// <summary>How colliders, bodies and joints are put into the simulation and kept matched to the scene.</summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Matches colliders to bodies, builds their shapes and puts them on the right simulation bodies.</summary>
+    internal void EnsureStructure()
+    {
+        if (_sim is null) return;
+        _structureDirty = false;
+        bool refilter = _filterChanged;
+        _filterChanged = false;
+
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].Depth = Depth(bodies[i].Transform);
+        SortByDepth(bodies);
+
+        var colliders = _colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var body = FindBody(c.Transform);
+            bool reattach = c.Host is null || body != c.Body || refilter
+                            || c.IsTrigger != c.AppliedTrigger || c.SceneObject.Layer != c.AppliedLayer;
+            if (reattach) Attach(c, body);
+        }
+    }
+
+    private void Attach(Collider c, RigidBody? body)
+    {
+        Detach(c);
+        if (c.Body is { } old && old != body)
+        {
+            old.Colliders.Remove(c);
+            old.MassDirty = true;
+        }
+        c.Body = body;
+        c.AppliedTrigger = c.IsTrigger;
+        c.AppliedLayer = c.SceneObject.Layer;
+        c.AppliedPosition = new Vector3(float.NaN);
+        c.AppliedSize = new Vector3(float.NaN);
+        c.StaticPosition = new Vector3(float.NaN);
+        c.AppliedFriction = float.NaN;
+
+        JitterPose(c, body);
+        if (c.Shape is null)
+        {
+            c.Shape = new ColliderShape(c, c.CreatePrimitive());
+            c.AppliedSize = c.SizeKey;
+        }
+        ApplySize(c);
+
+        SimBody host;
+        if (body is not null)
+        {
+            if (!body.Colliders.Contains(c)) body.Colliders.Add(c);
+            body.MassDirty = true;
+            host = body.Sim!;
+            ApplyShapePose(c, c.LocalPosition - body.CenterOfMassLocal, c.LocalRotation);
+        }
+        else
+        {
+            host = Sim.CreateRigidBody();
+            host.Tag = c;
+            host.MotionType = MotionType.Static;
+            c.StaticBody = host;
+            ApplyShapePose(c, c.LocalPosition, c.LocalRotation);
+            PlaceStatic(c);
+            ApplyMaterial(host, c.SafeFriction, c.SafeBounciness);
+        }
+        host.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
+        c.Host = host;
+        _shapes[c.Shape.ShapeId] = c.Shape;
+        c.Geometry = default;
+        ComputeSimGeometry(c, ref c.Geometry);
+        c.StartGeometry = c.Geometry;
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Host is not { } host || c.Shape is not { } shape) return;
+        WakeTouching(host);
+        host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        _shapes.Remove(shape.ShapeId);
+        if (c.StaticBody is { } own)
+        {
+            _sim!.Remove(own);
+            c.StaticBody = null;
+        }
+        else
+        {
+            host.SetActivationState(true);
+        }
+        c.Host = null;
+    }
+
+    /// <summary>Wakes the bodies touching <paramref name="host"/>: what rested on a shape must fall when it goes.</summary>
+    private static void WakeTouching(SimBody host)
+    {
+        foreach (var arbiter in host.Contacts)
+        {
+            Wake(arbiter.Body1);
+            Wake(arbiter.Body2);
+        }
+    }
+
+    private static void Wake(SimBody sim)
+    {
+        if (sim.Tag is not RigidBody { IsKinematic: false } body) return;
+        sim.SetActivationState(true);
+        body.WakePending = true;
+    }
+
+    /// <summary>Measures the collider and finds its pose in the frame it will hang from: its body's, or its own (static).</summary>
+    private static void JitterPose(Collider c, RigidBody? body)
+    {
+        if (body is not null)
+        {
+            MeasureOnBody(c, body);
+            return;
+        }
+        Poses.World(c.Transform, out _, out _, out var scale);
+        c.MeasureFor(scale);
+        c.LocalPosition = c.SafeCenter * scale;
+        c.LocalRotation = c.AxisRotation;
+    }
+
+    /// <summary>Measures a collider of <paramref name="body"/> and finds its shape's pose in the body's frame (before the centre-of-mass shift).</summary>
+    private static void MeasureOnBody(Collider c, RigidBody body)
+    {
+        Vector3 relativePosition, scale;
+        Quaternion relativeRotation;
+        if (c.SceneObject == body.SceneObject)
+        {
+            Poses.World(c.Transform, out _, out _, out scale);
+            relativePosition = Vector3.Zero;
+            relativeRotation = Quaternion.Identity;
+        }
+        else
+        {
+            Poses.World(body.Transform, out var bodyPosition, out var bodyRotation, out _);
+            Poses.World(c.Transform, out var position, out var rotation, out scale);
+            var inverse = Quaternion.Conjugate(bodyRotation);
+            relativePosition = Vector3.Transform(position - bodyPosition, inverse);
+            relativeRotation = Quaternion.Normalize(inverse * rotation);
+        }
+        c.MeasureFor(scale);
+        c.LocalPosition = relativePosition + Vector3.Transform(c.SafeCenter * scale, relativeRotation);
+        c.LocalRotation = Quaternion.Normalize(relativeRotation * c.AxisRotation);
+    }
+
+    private static void ApplySize(Collider c)
+    {
+        var key = c.SizeKey;
+        if (key == c.AppliedSize || c.Shape is not { } shape) return;
+        c.ResizePrimitive(shape.Primitive);
+        c.AppliedSize = key;
+    }
+
+    private static void ApplyShapePose(Collider c, Vector3 position, Quaternion rotation)
+    {
+        var shape = c.Shape!;
+        c.AppliedPosition = position;
+        c.AppliedRotation = rotation;
+        shape.Translation = JitterConvert.ToJ(position);
+        shape.Transformation = JitterConvert.ToMatrix(rotation);
+    }
+
+    private static void ApplyMaterial(SimBody sim, float friction, float bounciness)
+    {
+        sim.Friction = friction;
+        sim.Restitution = bounciness;
+    }
+
+    private static void PlaceStatic(Collider c)
+    {
+        Poses.World(c.Transform, out var position, out var rotation, out _);
+        if (position == c.StaticPosition && rotation == c.StaticRotation) return;
+        c.StaticPosition = position;
+        c.StaticRotation = rotation;
+        var host = c.StaticBody!;
+        host.Position = JitterConvert.ToJ(position);
+        host.Orientation = JitterConvert.ToJ(rotation);
+    }
+
+    private static int Depth(Transform t)
+    {
+        int depth = 0;
+        for (var n = t.Parent; n is not null; n = n.Parent) depth++;
+        return depth;
+    }
+
+    /// <summary>Stable insertion sort by depth (the list is nearly sorted step to step).</summary>
+    private static void SortByDepth(List<RigidBody> bodies)
+    {
+        for (int i = 1; i < bodies.Count; i++)
+        {
+            var item = bodies[i];
+            int j = i - 1;
+            while (j >= 0 && (bodies[j].Depth > item.Depth || (bodies[j].Depth == item.Depth && bodies[j].Sequence > item.Sequence)))
+            {
+                bodies[j + 1] = bodies[j];
+                j--;
+            }
+            bodies[j + 1] = item;
+        }
+    }
+
+    /// <summary>Centre of mass, mass and inertia from the body's solid shapes (all shapes when it has no solid one).</summary>
+    private void UpdateMass(RigidBody body)
+    {
+        var sim = body.Sim!;
+        var colliders = body.Colliders;
+        bool anySolid = false;
+        for (int i = 0; i < colliders.Count; i++) anySolid |= !colliders[i].AppliedTrigger;
+
+        float total = 0f;
+        float thickness = float.PositiveInfinity;
+        var com = Vector3.Zero;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.Shape is null || (anySolid && c.AppliedTrigger)) continue;
+            ApplySize(c);
+            c.Shape.Primitive.CalculateMassInertia(out _, out _, out float m);
+            total += m;
+            if (!c.AppliedTrigger) thickness = MathF.Min(thickness, c.Kind == ShapeKind.Box ? MinComponent(c.MeasuredHalfExtents) : c.MeasuredRadius);
+            com += c.LocalPosition * m;
+        }
+        com = total > 0f ? com / total : Vector3.Zero;
+        var oldCom = body.CenterOfMassLocal;
+        body.CenterOfMassLocal = com;
+        body.Thickness = thickness;
+
+        var inertia = JSymmetricMatrix.Zero;
+        float friction = 0f, bounciness = 0f;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.Shape is null) continue;
+            ApplyShapePose(c, c.LocalPosition - com, c.LocalRotation);
+            friction = MathF.Max(friction, c.SafeFriction);
+            bounciness = MathF.Max(bounciness, c.SafeBounciness);
+            if (anySolid && c.AppliedTrigger) continue;
+            c.Shape.CalculateMassInertia(out var shapeInertia, out _, out _);
+            inertia = JSymmetricMatrix.Add(inertia, shapeInertia);
+        }
+        float mass = body.SafeMass;
+        if (total > 0f)
+        {
+            inertia = JSymmetricMatrix.Multiply(inertia, mass / total);
+        }
+        else
+        {
+            // No shape: the inertia of a solid ball of half a metre's radius.
+            float i0 = 0.4f * mass * 0.25f;
+            inertia = JSymmetricMatrix.CreateScale(i0, i0, i0);
+        }
+        sim.SetMassInertia(in inertia, mass, false);
+        ApplyMaterial(sim, colliders.Count > 0 ? friction : 0.5f, bounciness);
+        body.MassDirty = false;
+
+        // The simulation body sits at the centre of mass; keep the object where it is.
+        if (oldCom != com)
+        {
+            var rotation = JitterConvert.ToQ(sim.Orientation);
+            var objectPosition = JitterConvert.ToV(sim.Position) - Vector3.Transform(oldCom, rotation);
+            sim.Position = JitterConvert.ToJ(objectPosition + Vector3.Transform(com, rotation));
+        }
+        else
+        {
+            // Moved shapes need their boxes refreshed even on a sleeping or static body.
+            sim.Position = sim.Position;
+        }
+        sim.SetActivationState(true);
+    }
+
+    private static void Place(RigidBody body, Vector3 position, Quaternion rotation)
+    {
+        var sim = body.Sim!;
+        sim.Orientation = JitterConvert.ToJ(rotation);
+        sim.Position = JitterConvert.ToJ(position + Vector3.Transform(body.CenterOfMassLocal, rotation));
+        sim.SetActivationState(true);
+        body.NeedsTeleport = false;
+    }
+
+
+    private void UpdateJoints()
+    {
+        var joints = _joints;
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var joint = joints[i];
+            var body = joint.GetComponent<RigidBody>();
+            if (body is { Sim: null }) body = null;
+            var partner = joint.ConnectedBody;
+            bool partnerReady = partner is null || partner.Sim is not null;
+            bool stale = joint.Dirty
+                         || body != joint.Body
+                         || (partner ?? null) != joint.Partner
+                         || body?.Sim != joint.BuiltSim
+                         || partner?.Sim != joint.BuiltPartnerSim
+                         || (joint.Socket is { } socket && !socket.IsValid);
+            if (!stale) continue;
+            Unbuild(joint);
+            joint.Dirty = false;
+            if (body is null || !partnerReady || partner == body) continue;
+            Build(joint, body, partner);
+        }
+    }
+
+    private void Build(BallSocketJoint joint, RigidBody body, RigidBody? partner)
+    {
+        var sim = Sim;
+        var s1 = body.Sim!;
+        var s2 = partner?.Sim ?? sim.NullBody;
+        var t = joint.Transform;
+        var anchor = JitterConvert.ToJ(t.ToWorldPoint(joint.SafeAnchor));
+        var axis = JitterConvert.ToJ(Vectors.Normalized(t.ToWorldDirection(joint.SafeAxis)));
+
+        var socket = sim.CreateConstraint<BallSocket>(s1, s2);
+        socket.Initialize(anchor);
+        joint.Socket = socket;
+        if (joint.SafeSwing < 180f)
+        {
+            var cone = sim.CreateConstraint<ConeLimit>(s1, s2);
+            cone.Initialize(axis, AngularLimit.FromDegree(0f, joint.SafeSwing));
+            cone.Bias = LimitBias;
+            cone.Softness = LimitSoftness;
+            joint.Cone = cone;
+        }
+        if (joint.SafeTwist < 180f)
+        {
+            var twist = sim.CreateConstraint<TwistAngle>(s1, s2);
+            twist.Initialize(axis, axis, AngularLimit.FromDegree(-joint.SafeTwist, joint.SafeTwist));
+            twist.Bias = LimitBias;
+            twist.Softness = LimitSoftness;
+            joint.Twist = twist;
+        }
+        joint.Body = body;
+        joint.Partner = partner;
+        joint.BuiltSim = s1;
+        joint.BuiltPartnerSim = partner?.Sim;
+        body.Joints.Add(joint);
+        partner?.Joints.Add(joint);
+        if (!joint.EnableCollision && partner is not null)
+        {
+            // Contacts the pair already has would go on pushing; the filter keeps new ones away.
+            s1.ClearContactCache();
+            partner.Sim!.ClearContactCache();
+        }
+        s1.SetActivationState(true);
+        if (partner is not null) s2.SetActivationState(true);
+    }
+
+    private void Unbuild(BallSocketJoint joint)
+    {
+        if (_sim is { } sim)
+        {
+            if (joint.Socket is { IsValid: true } socket) sim.Remove(socket);
+            if (joint.Cone is { IsValid: true } cone) sim.Remove(cone);
+            if (joint.Twist is { IsValid: true } twist) sim.Remove(twist);
+        }
+        joint.Socket = null;
+        joint.Cone = null;
+        joint.Twist = null;
+        joint.Body?.Joints.Remove(joint);
+        joint.Partner?.Joints.Remove(joint);
+        joint.Body = null;
+        joint.Partner = null;
+        joint.BuiltSim = null;
+        joint.BuiltPartnerSim = null;
+    }
+}
