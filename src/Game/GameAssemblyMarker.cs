@@ -1,0 +1,4 @@
+/// <summary>Names the game assembly for code that scans it for content types.</summary>
+public static class GameAssemblyMarker
+{
+}

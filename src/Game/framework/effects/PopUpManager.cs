@@ -1,0 +1,98 @@
+using System.Numerics;
+using Engine;
+using Engine.Content;
+using Engine.Injection;
+using Engine.Scenes;
+using Engine.UI;
+using Zestra.Core;
+
+namespace Zestra.Effects;
+
+/// <summary>
+/// Creates text pop-ups inside the screen-space pop-up container and places them in screen or world
+/// space. With <c>cleanUp</c> set it clears every pop-up still showing when the level reaches
+/// <c>levelStateForCleanUp</c>.
+/// </summary>
+public class PopUpManager : Behaviour
+{
+    [Authored] private bool cleanUp = false;
+    [Authored] private LevelManager.LevelStateType levelStateForCleanUp = LevelManager.LevelStateType.NotPlaying;
+    private RectTransform? _container;
+    private LevelManager? _levelManager;
+    private EffectsManager? _effectsManager;
+
+    private readonly Action<LevelManager.LevelStateType> _onLevelStateChanged;
+    private readonly List<TextPopUp> _found = new();
+    private bool _subscribed;
+
+    public PopUpManager() => _onLevelStateChanged = OnLevelStateChanged;
+
+    public RectTransform? Container => _container;
+
+    [Inject]
+    public void Construct(LevelManager levelManager, EffectsManager effectsManager, PopUpPanel popUpPanel)
+    {
+        _levelManager = levelManager;
+        _effectsManager = effectsManager;
+        _container = popUpPanel?.GetContainer();
+    }
+
+    /// <summary>Creates one pop-up from <paramref name="textPopUpTemplate"/> and shows <paramref name="text"/> on it.</summary>
+    /// <param name="position">For <see cref="PopUpSpace.Screen"/> the anchored position (x, y) in the container; for <see cref="PopUpSpace.World"/> a world point.</param>
+    public TextPopUp PopUp(PopUpSpace popUpSpace, string text, Vector3 position, TextPopUp textPopUpTemplate, Color? color = null)
+    {
+        ArgumentNullException.ThrowIfNull(textPopUpTemplate);
+        var container = _container ?? throw new InvalidOperationException("PopUpManager has no pop-up container (Construct was not called with a PopUpPanel that has one).");
+        var clone = World.Instantiate(textPopUpTemplate.SceneObject, container.Transform);
+        var popUp = clone.GetComponent<TextPopUp>()
+            ?? throw new InvalidOperationException($"The pop-up template '{textPopUpTemplate.SceneObject.Name}' lost its TextPopUp.");
+        if (_effectsManager is not null) popUp.Init(_effectsManager);
+
+        if (popUpSpace == PopUpSpace.Screen)
+        {
+            var rect = clone.GetComponent<RectTransform>() ?? clone.AddComponent<RectTransform>();
+            rect.AnchoredPosition = new Vector2(position.X, position.Y);
+        }
+        else
+        {
+            var camera = _effectsManager?.MainCamera;
+            if (camera is null)
+            {
+                World.Log.Warning("No main camera to place a world-space pop-up; it shows at the container's centre.");
+            }
+            else
+            {
+                // An overlay canvas's world space is the screen in pixels.
+                var screen = camera.WorldToScreen(position);
+                clone.Transform.Position = new Vector3(screen.X, screen.Y, 0f);
+            }
+        }
+
+        if (color is { } c) popUp.Show(text, c);
+        else popUp.Show(text);
+        return popUp;
+    }
+
+    protected override void OnActivated()
+    {
+        if (!cleanUp || _levelManager is null) return;
+        _levelManager.OnLevelStateChanged += _onLevelStateChanged;
+        _subscribed = true;
+    }
+
+    protected override void OnDeactivated()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        if (_levelManager is not null) _levelManager.OnLevelStateChanged -= _onLevelStateChanged;
+    }
+
+    private void OnLevelStateChanged(LevelManager.LevelStateType state)
+    {
+        if (state != levelStateForCleanUp || _container is not { IsAlive: true }) return;
+        _found.Clear();
+        _container.SceneObject.GetComponentsBelow(_found, includeInactive: true);
+        foreach (var popUp in _found) World.Destroy(popUp.SceneObject);
+        _found.Clear();
+    }
+}

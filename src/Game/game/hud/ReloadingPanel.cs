@@ -1,0 +1,110 @@
+using System.Collections;
+using System.Numerics;
+using System.Text;
+using Engine.Content;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.Timing;
+using Engine.Tweening;
+using Engine.UI;
+
+/// <summary>
+/// The current weapon's icon and ammunition, and the reloading indicator: a spinning image and the word
+/// "Reloading" gaining a dot every half second.
+/// </summary>
+public class ReloadingPanel : Behaviour
+{
+    public const float FadeDuration = 0.5f;
+    public const string ReloadingWord = "Reloading";
+    public const float DotInterval = 0.5f;
+    private const int BufferCapacity = 12;
+
+    [Authored] private Image? _weaponIcon = null;
+    [Authored] private TextLabel? _countText = null;
+    [Authored] private CanvasGroup? _reloadingCanvasGroup = null;
+    [Authored] private Image? _reloadingImage = null;
+    [Authored] private TextLabel? _reloadingText = null;
+    [Authored] private Vector3 _rotatePerStep = new(0f, 0f, -6f);
+    private int _currentMaxCount;
+    private Routine? _animation;
+    private Tween? _doFadeTweener;
+
+    public int CurrentMaxCount => _currentMaxCount;
+
+    /// <summary>True while the reloading animation runs.</summary>
+    public bool IsReloading => _animation is { IsRunning: true };
+
+    protected override void OnActivated()
+    {
+        if (_reloadingCanvasGroup is not null) _reloadingCanvasGroup.Alpha = 0f;
+    }
+
+    public void ChangeWeapon(Sprite? icon, bool needCountText, int count)
+    {
+        if (_weaponIcon is not null) _weaponIcon.Sprite = icon;
+        if (_countText is not null)
+        {
+            _countText.Enabled = needCountText;
+            _countText.Text = CountText(count, count);
+        }
+        _currentMaxCount = count;
+        EndReloading();
+    }
+
+    public void SetCurrentCount(int count)
+    {
+        if (_countText is not null) _countText.Text = CountText(count, _currentMaxCount);
+    }
+
+    public void Reloading()
+    {
+        EndReloading();
+        _animation = StartRoutine(ReloadingAnimation());
+    }
+
+    public void EndReloading()
+    {
+        if (_animation is not null)
+        {
+            StopRoutine(_animation);
+            _animation = null;
+        }
+        _doFadeTweener?.Kill(complete: false);
+        _doFadeTweener = _reloadingCanvasGroup is not null ? World.Tweens.Fade(_reloadingCanvasGroup, 0f, FadeDuration) : null;
+        if (_reloadingImage is not null) _reloadingImage.Transform.LocalRotation = Quaternion.Identity;
+    }
+
+    private IEnumerator ReloadingAnimation()
+    {
+        _doFadeTweener?.Kill(complete: false);
+        _doFadeTweener = _reloadingCanvasGroup is not null ? World.Tweens.Fade(_reloadingCanvasGroup, 1f, FadeDuration) : null;
+        var text = new StringBuilder(ReloadingWord, BufferCapacity);
+        WriteReloading(text.ToString());
+        float dotTimer = 0f;
+        while (true)
+        {
+            dotTimer += World.Time.Delta;
+            if (dotTimer > DotInterval)
+            {
+                if (text.Length < BufferCapacity) text.Append('.');
+                else text.Remove(ReloadingWord.Length, BufferCapacity - ReloadingWord.Length);
+                WriteReloading(text.ToString());
+                dotTimer = 0f;
+            }
+            if (_reloadingImage is not null)
+            {
+                var spinner = _reloadingImage.Transform;
+                spinner.LocalEuler += _rotatePerStep;
+            }
+            yield return null;
+        }
+    }
+
+    private void WriteReloading(string text)
+    {
+        if (_countText is not null) _countText.Text = text;
+        if (_reloadingText is not null) _reloadingText.Text = text;
+    }
+
+    private static string CountText(int count, int max) => HudNumberText.Integer(count) + "/" + HudNumberText.Integer(max);
+}

@@ -1,0 +1,188 @@
+using System.Collections;
+using Engine.Content;
+using Engine.Injection;
+using Engine.Scenes;
+using Engine.Timing;
+using Engine.UI;
+using Zestra.Core;
+
+/// <summary>
+/// The root of the gameplay HUD, through which gameplay code reaches every HUD panel. It shows the coin
+/// balance (counting to new values while a level is played), the wave number, and switches the on-screen
+/// joystick's input on from a level start or resume until the next init, pause, win or loss.
+/// </summary>
+public class UIHubBehaviour : Behaviour
+{
+    public const string WaveTextPrefix = "Wave: ";
+
+    [Authored] private TextLabel? _coinsTextField = null;
+    [Authored] private float _updateCoinsFieldDuration = 1f;
+    [Authored] private CanvasGroup? _joystickCanvasGroup = null;
+    [Authored] private Joystick? _joystick = null;
+    [Authored] private HealthPanel? _healthPanel = null;
+    [Authored] private ResultPanel? _resultPanel = null;
+    [Authored] private CountdownPanel? _countdownPanel = null;
+    [Authored] private ReloadingPanel? _reloadingPanel = null;
+    [Authored] private EffectsPanel? _effectsPanel = null;
+    // _improvementPanel (ImprovementPanel) belongs here, between the effects and aim panels, together
+    // with its ImprovementPanel accessor and its line in CollectComponets.
+    [Authored] private AimPanel? _aimPanel = null;
+    [Authored] private TextLabel? _waveNumberText = null;
+    private ResourceController? _resourceController;
+    private LevelManager? _levelManager;
+    private Routine? _updateCoinsTextField;
+    private int _currentVisualCoinsValue;
+
+    private readonly Action _onCoinsCoundChanged;
+    private readonly Action _joystickOff;
+    private readonly Action _joystickOn;
+    private bool _subscribed;
+
+    public UIHubBehaviour()
+    {
+        _onCoinsCoundChanged = OnCoinsCoundChanged;
+        _joystickOff = DisableJoystick;
+        _joystickOn = EnableJoystick;
+    }
+
+    public Joystick? Joystick => _joystick;
+    public HealthPanel? HealthPanel => _healthPanel;
+    public CountdownPanel? CountdownPanel => _countdownPanel;
+    public ResultPanel? ResultPanel => _resultPanel;
+    public ReloadingPanel? ReloadingPanel => _reloadingPanel;
+    public EffectsPanel? EffectsPanel => _effectsPanel;
+    public AimPanel? AimPanel => _aimPanel;
+
+    /// <summary>The number the coin counter shows now.</summary>
+    public int CurrentVisualCoinsValue => _currentVisualCoinsValue;
+
+    /// <summary>True while a coin counting animation runs.</summary>
+    public bool IsCountingCoins => _updateCoinsTextField is { IsRunning: true };
+
+    [Inject]
+    public void Construct(ResourceController resourceController, LevelManager levelManager)
+    {
+        _resourceController = resourceController;
+        _levelManager = levelManager;
+    }
+
+    /// <summary>Editing-time command: fills the joystick and panel fields from the hub's children.</summary>
+    public void CollectComponets()
+    {
+        var root = SceneObject;
+        _joystick = root.GetComponentBelow<Joystick>(includeInactive: true);
+        _healthPanel = root.GetComponentBelow<HealthPanel>(includeInactive: true);
+        _resultPanel = root.GetComponentBelow<ResultPanel>(includeInactive: true);
+        _countdownPanel = root.GetComponentBelow<CountdownPanel>(includeInactive: true);
+        _reloadingPanel = root.GetComponentBelow<ReloadingPanel>(includeInactive: true);
+        _effectsPanel = root.GetComponentBelow<EffectsPanel>(includeInactive: true);
+        _aimPanel = root.GetComponentBelow<AimPanel>(includeInactive: true);
+        _joystickCanvasGroup = _joystick?.Transform.Parent?.SceneObject.GetComponent<CanvasGroup>();
+    }
+
+    protected override void OnActivated()
+    {
+        if (_subscribed) return;
+        if (_resourceController is not null) _resourceController.OnCoinsCountChanged += _onCoinsCoundChanged;
+        if (_levelManager is not null)
+        {
+            _levelManager.OnLevelInit += _joystickOff;
+            _levelManager.OnLevelPause += _joystickOff;
+            _levelManager.OnLevelWin += _joystickOff;
+            _levelManager.OnLevelLose += _joystickOff;
+            _levelManager.OnLevelStart += _joystickOn;
+            _levelManager.OnLevelResume += _joystickOn;
+            // Coming up mid-level (or before any level event) must not leave the joystick out of step.
+            SetJoystickInput(_levelManager.LevelState == LevelManager.LevelStateType.Playing);
+        }
+        _subscribed = true;
+    }
+
+    protected override void OnDeactivated()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        if (_resourceController is not null) _resourceController.OnCoinsCountChanged -= _onCoinsCoundChanged;
+        if (_levelManager is not null)
+        {
+            _levelManager.OnLevelInit -= _joystickOff;
+            _levelManager.OnLevelPause -= _joystickOff;
+            _levelManager.OnLevelWin -= _joystickOff;
+            _levelManager.OnLevelLose -= _joystickOff;
+            _levelManager.OnLevelStart -= _joystickOn;
+            _levelManager.OnLevelResume -= _joystickOn;
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="value"/> on the coin counter: at once, or counting from the number shown now
+    /// over <c>_updateCoinsFieldDuration</c> seconds of game time when <paramref name="smooth"/>.
+    /// </summary>
+    public void SetCoins(int value, bool smooth)
+    {
+        if (_updateCoinsTextField is not null)
+        {
+            StopRoutine(_updateCoinsTextField);
+            _updateCoinsTextField = null;
+        }
+        // Routines need an active object; a hub not yet (or no longer) active shows the value at once.
+        if (!smooth || !SceneObject.IsActive)
+        {
+            _currentVisualCoinsValue = value;
+            WriteCoins();
+            return;
+        }
+        _updateCoinsTextField = StartRoutine(UpdateCoinsTextField(value));
+    }
+
+    public void SetWaveNumber(int waveNumber)
+    {
+        if (_waveNumberText is not null) _waveNumberText.Text = WaveTextPrefix + HudNumberText.Integer(waveNumber);
+    }
+
+    private void OnCoinsCoundChanged()
+    {
+        if (_resourceController is null) return;
+        bool playing = _levelManager is not null && _levelManager.LevelState == LevelManager.LevelStateType.Playing;
+        SetCoins(_resourceController.Coins, playing);
+    }
+
+    private IEnumerator UpdateCoinsTextField(int target)
+    {
+        int start = _currentVisualCoinsValue;
+        float duration = _updateCoinsFieldDuration;
+        float elapsed = 0f;
+        while (elapsed < duration)
+        {
+            elapsed += World.Time.Delta;
+            double t = Math.Clamp(elapsed / duration, 0f, 1f);
+            _currentVisualCoinsValue = (int)Math.Round(start + ((double)target - start) * t, MidpointRounding.ToEven);
+            WriteCoins();
+            yield return null;
+        }
+        // A zero duration skips the loop; the counter must still end on the target.
+        if (_currentVisualCoinsValue != target)
+        {
+            _currentVisualCoinsValue = target;
+            WriteCoins();
+        }
+        _updateCoinsTextField = null;
+    }
+
+    private void WriteCoins()
+    {
+        if (_coinsTextField is not null) _coinsTextField.Text = HudNumberText.Integer(_currentVisualCoinsValue);
+    }
+
+    private void EnableJoystick() => SetJoystickInput(true);
+
+    private void DisableJoystick() => SetJoystickInput(false);
+
+    /// <summary>The joystick stays drawn either way; only its input is switched.</summary>
+    private void SetJoystickInput(bool on)
+    {
+        if (_joystickCanvasGroup is null) return;
+        _joystickCanvasGroup.Interactable = on;
+        _joystickCanvasGroup.BlocksInput = on;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using System.Reflection;
+using Engine;
+using Engine.Scenes;
+using Engine.UI;
+using Zestra.Core;
+
+namespace Game.Tests.UI;
+
+/// <summary>
+/// Tests that touch process-wide state of the UI and effects layer (the panel registry, the static
+/// camera-shake callback) run alone.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class UIStaticsCollection
+{
+    public const string Name = "UI and effects statics";
+}
+
+/// <summary>Sets designer fields the way content does: by their declared names.</summary>
+internal static class Fields
+{
+    public static T Set<T>(T target, string field, object? value) where T : class
+    {
+        Find(target.GetType(), field).SetValue(target, value);
+        return target;
+    }
+
+    public static TValue Get<TValue>(object target, string field) => (TValue)Find(target.GetType(), field).GetValue(target)!;
+
+    private static FieldInfo Find(Type type, string field)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            var info = t.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (info is not null) return info;
+        }
+        throw new MissingFieldException(type.Name, field);
+    }
+}
+
+/// <summary>
+/// A headless world with a 1080 × 1920 screen, an overlay canvas scaled for that reference size and the
+/// level manager, built in code. Objects are made inactive so fields can be set before any hook runs.
+/// </summary>
+internal sealed class UIRig : IDisposable
+{
+    public UIRig(int width = 1080, int height = 1920)
+    {
+        Test = new GameTestWorld();
+        World.Screen.Width = width;
+        World.Screen.Height = height;
+        var canvasObject = World.CreateObject("Canvas");
+        Canvas = canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<CanvasScaler>();
+        LevelManager = World.CreateObject("LevelManager").AddComponent<LevelManager>();
+    }
+
+    public GameTestWorld Test { get; }
+    public World World => Test.World;
+    public Canvas Canvas { get; }
+    public LevelManager LevelManager { get; }
+    public RecordingLogSink Log => Test.Sink;
+
+    /// <summary>An inactive child of <paramref name="parent"/> (the canvas by default) with a rectangle.</summary>
+    public SceneObject Element(string name, Transform? parent = null, Vector2? size = null)
+    {
+        var obj = World.CreateObject(name, parent ?? Canvas.Transform);
+        obj.SetActive(false);
+        var rect = obj.AddComponent<RectTransform>();
+        if (size is { } s) rect.SizeDelta = s;
+        return obj;
+    }
+
+    /// <summary>A full-screen element that stays active.</summary>
+    public SceneObject FullScreen(string name, Transform? parent = null)
+    {
+        var obj = World.CreateObject(name, parent ?? Canvas.Transform);
+        obj.AddComponent<RectTransform>().FillParent();
+        return obj;
+    }
+
+    public void Step(int frames = 1) => Test.Step(frames);
+
+    public void Dispose() => Test.Dispose();
+}
