@@ -40,6 +40,7 @@ public sealed class World
         Time = new Time();
         Random = new GlobalRandom();
         if (options.Seed is int seed) Random.InitState(seed);
+        IsDevelopmentBuild = options.DevelopmentBuild;
         Prefs = options.Prefs ?? (options.PrefsPath is { } path ? new PreferenceStore(path, Log) : PreferenceStore.InMemory(Log));
         Hierarchy = new Hierarchy(this);
         Routines = new RoutineScheduler(Time, Log);
@@ -72,6 +73,9 @@ public sealed class World
 
     /// <summary>Bindings every scene container falls back on; it binds the world itself.</summary>
     public Container RootContainer { get; }
+
+    /// <summary>Development-only controls are live (see <see cref="WorldOptions.DevelopmentBuild"/>).</summary>
+    public bool IsDevelopmentBuild { get; }
 
     public bool IsQuitting { get; private set; }
     public bool HasQuit { get; private set; }

@@ -15,4 +15,7 @@ public sealed class WorldOptions
 
     /// <summary>Seed of the global random generator; null keeps its fixed default.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>A development build: development-only controls (such as win and lose keys) are live.</summary>
+    public bool DevelopmentBuild { get; init; }
 }

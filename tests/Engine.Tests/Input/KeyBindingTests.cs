@@ -1,0 +1,36 @@
+using Engine.Input;
+using Engine.Scenes;
+
+namespace Engine.Tests.Input;
+
+public class KeyBindingTests
+{
+    private sealed class Counter : Behaviour
+    {
+        public int Count;
+        public void Hit() => Count++;
+    }
+
+    [Theory]
+    [InlineData(false, false, 1)]
+    [InlineData(true, true, 1)]
+    [InlineData(true, false, 0)]
+    public void AKeyRunsItsBoundEventOncePerPressWhereItIsLive(bool developmentOnly, bool developmentBuild, int expected)
+    {
+        var world = new World(new WorldOptions { DevelopmentBuild = developmentBuild });
+        var obj = world.CreateObject("controls");
+        var counter = obj.AddComponent<Counter>();
+        var binding = obj.AddComponent<KeyBinding>();
+        binding.Key = Key.Escape;
+        binding.DevelopmentOnly = developmentOnly;
+        binding.OnPressed.AddBinding(counter, nameof(Counter.Hit));
+
+        world.Input.SetKey(Key.Escape, true);
+        world.Step(1f / 60f);
+        world.Input.BeginFrame();
+        world.Step(1f / 60f); // still held: not a new press
+        world.Input.BeginFrame();
+
+        Assert.Equal(expected, counter.Count);
+    }
+}
