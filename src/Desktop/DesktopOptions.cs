@@ -14,6 +14,12 @@ public sealed class DesktopOptions
     public string? SceneName { get; private set; }
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Frames a second the loop aims at; 0 runs as fast as it can (for measuring).</summary>
+    public int TargetFps { get; private set; } = 60;
+
+    /// <summary>Smooth edges with four samples a pixel (on by default; software renderers never get it).</summary>
+    public bool Multisample { get; private set; } = true;
+
     public const string Usage = """
         Usage: ZestraArena [options]
           --headless           run without a window
@@ -23,6 +29,8 @@ public sealed class DesktopOptions
           --prefs PATH         preference file (default: the user data folder)
           --seed N             seed of the global random generator
           --scene NAME         start the named scene instead of the first of the build list
+          --fps N              frames a second to aim at (default 60; 0 = as fast as possible)
+          --no-msaa            draw without multisampled edges
           --help               show this text
         """;
 
@@ -43,9 +51,14 @@ public sealed class DesktopOptions
                 case "--input-script": options.InputScriptPath = Value(args, ref i, arg); break;
                 case "--prefs": options.PrefsPath = Value(args, ref i, arg); break;
                 case "--scene": options.SceneName = Value(args, ref i, arg); break;
+                case "--fps": options.TargetFps = ParseInt(args, ref i, arg, min: 0); break;
+                case "--no-msaa": options.Multisample = false; break;
                 default: throw new FormatException($"Unknown option '{arg}'.");
             }
         }
+        // Asking for a picture without a window would end "successfully" with no picture.
+        if (options.Headless && options.ScreenshotPath is not null)
+            throw new FormatException("Option --screenshot needs the window; it cannot be used with --headless.");
         return options;
     }
 

@@ -1,26 +1,34 @@
 using System.Diagnostics;
-using Content;
+using Desktop.Rendering;
 using Engine;
 using Engine.Storage;
 
 namespace Desktop;
 
-/// <summary>Runs the game world without a window: a fixed number of frames, or in real time until stopped.</summary>
+/// <summary>
+/// Runs the game world without a window: a fixed number of frames, or in real time until stopped. An
+/// input script plays into the world's input as it would in the window (its pixels against the world's
+/// screen size).
+/// </summary>
 public sealed class HeadlessRunner
 {
     public const float FrameSeconds = 1f / 60f;
 
     private readonly DesktopOptions _options;
     private readonly TextWriter _output;
+    private readonly Action<World>? _setup;
 
-    public HeadlessRunner(DesktopOptions options, TextWriter output)
+    /// <param name="setup">Builds the world's content in code instead of opening the game's content (tests).</param>
+    public HeadlessRunner(DesktopOptions options, TextWriter output, Action<World>? setup = null)
     {
         _options = options;
         _output = output;
+        _setup = setup;
     }
 
     public int Run(CancellationToken cancel)
     {
+        var script = _options.InputScriptPath is { } scriptPath ? InputScript.Load(scriptPath, InputBridge.IsKeyName) : null;
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         var world = new World(new WorldOptions
@@ -29,23 +37,39 @@ public sealed class HeadlessRunner
             Seed = _options.Seed,
             Log = log,
         });
-        GameContent.Open(world);
-        StartFirstScene(world);
+        IconTable.Register(world.Render.Sprites);
+        if (_setup is not null) _setup(world);
+        else GameStart.OpenContent(world, _options);
+
+        var player = script is null ? null : new InputScriptPlayer(script);
+        var input = new ScriptedInput();
+        double elapsed = 0;
+        void Frame()
+        {
+            elapsed += FrameSeconds;
+            if (player is not null)
+            {
+                player.Advance(elapsed, input);
+                world.Input.BeginFrame();
+                input.Apply(world.Input, world.Screen.Height);
+            }
+            world.Step(FrameSeconds);
+        }
 
         var clock = Stopwatch.StartNew();
         int frames = 0;
         if (_options.Frames is int count)
         {
-            for (; frames < count && !cancel.IsCancellationRequested; frames++) world.Step(FrameSeconds);
+            for (; frames < count && !cancel.IsCancellationRequested; frames++) Frame();
         }
         else
         {
             log.Info("Running headless until stopped (Ctrl+C).");
-            var frameTicks = (long)(Stopwatch.Frequency * FrameSeconds);
+            var frameTicks = _options.TargetFps > 0 ? (long)(Stopwatch.Frequency / (double)_options.TargetFps) : 0L;
             long next = Stopwatch.GetTimestamp();
             while (!cancel.IsCancellationRequested)
             {
-                world.Step(FrameSeconds);
+                Frame();
                 frames++;
                 next += frameTicks;
                 long wait = next - Stopwatch.GetTimestamp();
@@ -55,19 +79,8 @@ public sealed class HeadlessRunner
         world.Quit();
         clock.Stop();
 
-        string scenes = world.Scenes.BuildList.Count == 0 ? "no scenes in the build list" : $"{world.Scenes.BuildList.Count} scenes in the build list";
         _output.WriteLine(FormattableString.Invariant(
-            $"Ran {frames} frames ({world.Time.GameTime:0.00} s of game time) in {clock.Elapsed.TotalMilliseconds:0} ms; {scenes}."));
+            $"Ran {frames} frames ({world.Time.GameTime:0.00} s of game time) in {clock.Elapsed.TotalMilliseconds:0} ms; {GameStart.Scenes(world)}."));
         return 0;
-    }
-
-    private void StartFirstScene(World world)
-    {
-        if (_options.SceneName is { } name)
-        {
-            world.Scenes.LoadAsync(name, additive: false);
-            return;
-        }
-        if (world.Scenes.BuildList.Count > 0) world.Scenes.LoadAsync(0, additive: false);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Raylib_cs;
+using GamepadButton = Engine.Input.GamepadButton;
 using Key = Engine.Input.Key;
 
 namespace Desktop;
@@ -9,7 +10,7 @@ namespace Desktop;
 /// <summary>
 /// Copies the window's mouse, keys and gamepad into the world's input state each frame. The left
 /// mouse button is touch 0, so the game sees the same pointer on every platform; an input script
-/// can hold that pointer and keys on top of the physical devices.
+/// can hold that pointer and keys on top of the physical devices (<see cref="Script"/>).
 /// </summary>
 internal sealed class InputBridge
 {
@@ -33,51 +34,52 @@ internal sealed class InputBridge
         (GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
     };
 
-    private readonly bool[] _scriptKeys = new bool[KeyMap.Length];
     private bool _pointerHeld;
-    private bool _scriptPointerHeld;
-    private Vector2 _scriptPointer;
+    private bool _focused = true;
 
-    public static bool IsKeyName(string name) => Enum.TryParse<Key>(name, ignoreCase: false, out var key) && key != Key.None;
+    /// <summary>The pointer and keys an input script holds on top of the devices.</summary>
+    public ScriptedInput Script { get; } = new();
 
-    /// <summary>Script pointer in window pixels (origin top left), held or not.</summary>
-    public void SetScriptPointer(Vector2 windowPixels, bool held)
-    {
-        _scriptPointer = windowPixels;
-        _scriptPointerHeld = held;
-    }
-
-    public void SetScriptKey(string name, bool held)
-    {
-        var key = Enum.Parse<Key>(name);
-        for (int i = 0; i < KeyMap.Length; i++)
-            if (KeyMap[i].Key == key) _scriptKeys[i] = held;
-    }
+    public static bool IsKeyName(string name) => ScriptedInput.IsKeyName(name);
 
     public void Update(World world)
     {
         var input = world.Input;
         input.BeginFrame();
-        int height = Raylib.GetScreenHeight();
 
+        // Keys and buttons held when the window loses focus would otherwise stay down.
+        bool focused = Raylib.IsWindowFocused();
+        if (_focused && !focused)
+        {
+            input.ReleaseAll();
+            _pointerHeld = false;
+        }
+        _focused = focused;
+
+        int height = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();
-        bool physicalHeld = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-        var windowPointer = _scriptPointerHeld ? _scriptPointer : mouse;
+        bool physicalHeld = focused && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        bool scriptHeld = Script.PointerHeld;
+        // The real mouse wins while its button is down; otherwise a script that moved the pointer keeps it.
+        var windowPointer = physicalHeld || !Script.PointerActive ? mouse : Script.Pointer;
         // The engine's screen origin is the bottom left.
         var pointer = new Vector2(windowPointer.X, height - windowPointer.Y);
         input.MousePosition = pointer;
-        input.SetMouseButton(Engine.Input.MouseButton.Left, physicalHeld || _scriptPointerHeld);
-        input.SetMouseButton(Engine.Input.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        input.SetMouseButton(Engine.Input.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        bool held = physicalHeld || scriptHeld;
+        input.SetMouseButton(Engine.Input.MouseButton.Left, held);
+        input.SetMouseButton(Engine.Input.MouseButton.Right, focused && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        input.SetMouseButton(Engine.Input.MouseButton.Middle, focused && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
         input.ScrollDelta = new Vector2(0, Raylib.GetMouseWheelMove());
 
-        bool held = physicalHeld || _scriptPointerHeld;
         if (held) input.SetTouch(MouseFinger, pointer);
         else if (_pointerHeld) input.EndTouch(MouseFinger, pointer);
         _pointerHeld = held;
 
         for (int i = 0; i < KeyMap.Length; i++)
-            input.SetKey(KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib) || _scriptKeys[i]);
+        {
+            var (key, raylib) = KeyMap[i];
+            input.SetKey(key, (focused && Raylib.IsKeyDown(raylib)) || Script.IsKeyHeld(key));
+        }
 
         bool pad = Raylib.IsGamepadAvailable(0);
         input.GamepadConnected = pad;
@@ -86,8 +88,9 @@ internal sealed class InputBridge
             // Screen up is +Y for the game; the pad reports down as positive.
             input.LeftStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             input.RightStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
-            input.LeftTrigger = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger);
-            input.RightTrigger = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger);
+            // Triggers rest at -1 and reach 1 when pulled.
+            input.LeftTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f);
+            input.RightTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f, 0f, 1f);
             foreach (var (button, raylib) in PadMap) input.SetGamepadButton(button, Raylib.IsGamepadButtonDown(0, raylib));
         }
     }

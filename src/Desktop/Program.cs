@@ -28,8 +28,15 @@ Console.CancelKeyPress += (_, e) =>
 
 try
 {
-    // The window arrives with the desktop renderer; until then every run is headless.
-    return new HeadlessRunner(options, Console.Out).Run(cancel.Token);
+    return options.Headless
+        ? new HeadlessRunner(options, Console.Out).Run(cancel.Token)
+        : new WindowRunner(options, Console.Out).Run(cancel.Token);
+}
+catch (FormatException e)
+{
+    // Bad input: a script line, a scene name; the message says which.
+    Console.Error.WriteLine(e.Message);
+    return 2;
 }
 catch (Exception e)
 {

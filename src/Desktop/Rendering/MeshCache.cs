@@ -3,20 +3,51 @@ using EngineMesh = Engine.Rendering.Mesh;
 
 namespace Desktop.Rendering;
 
-/// <summary>Engine meshes uploaded to the GPU once, and again only when their geometry changes.</summary>
+/// <summary>
+/// Engine meshes uploaded to the GPU once, and again only when their geometry changes. Meshes not drawn
+/// for <see cref="StaleFrames"/> frames are let go, so meshes made and dropped at run time (a new level's
+/// ground, say) do not pile up on the GPU.
+/// </summary>
 internal sealed unsafe class MeshCache : IDisposable
 {
-    private readonly Dictionary<EngineMesh, (Mesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    public const int StaleFrames = 600;
+
+    private readonly Dictionary<EngineMesh, (Mesh Gpu, int Version, int LastUsed)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> _stale = new();
+    private int _frame;
 
     public int Count => _meshes.Count;
 
     public Mesh Get(EngineMesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version) return entry.Gpu;
-        if (_meshes.ContainsKey(mesh)) Raylib.UnloadMesh(entry.Gpu);
+        if (_meshes.TryGetValue(mesh, out var entry))
+        {
+            if (entry.Version == mesh.Version)
+            {
+                if (entry.LastUsed != _frame) _meshes[mesh] = entry with { LastUsed = _frame };
+                return entry.Gpu;
+            }
+            Raylib.UnloadMesh(entry.Gpu);
+            _meshes.Remove(mesh);
+        }
         var gpu = Upload(mesh);
-        _meshes[mesh] = (gpu, mesh.Version);
+        _meshes[mesh] = (gpu, mesh.Version, _frame);
         return gpu;
+    }
+
+    /// <summary>Counts a frame; now and then unloads the meshes that have not been drawn for a while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % StaleFrames != 0) return;
+        foreach (var (mesh, entry) in _meshes)
+            if (_frame - entry.LastUsed > StaleFrames) _stale.Add(mesh);
+        foreach (var mesh in _stale)
+        {
+            Raylib.UnloadMesh(_meshes[mesh].Gpu);
+            _meshes.Remove(mesh);
+        }
+        _stale.Clear();
     }
 
     private static Mesh Upload(EngineMesh source)
@@ -47,7 +78,7 @@ internal sealed unsafe class MeshCache : IDisposable
             mesh.Colors[i * 4 + 2] = c.B;
             mesh.Colors[i * 4 + 3] = c.A;
         }
-        // Our fronts wind clockwise; after the Z mirror the GPU must see them counter-clockwise.
+        // Our fronts run clockwise on screen; the GPU's run counter-clockwise.
         for (int t = 0; t + 2 < indices.Length; t += 3)
         {
             mesh.Indices[t] = (ushort)indices[t];
@@ -60,7 +91,7 @@ internal sealed unsafe class MeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var (gpu, _) in _meshes.Values) Raylib.UnloadMesh(gpu);
+        foreach (var entry in _meshes.Values) Raylib.UnloadMesh(entry.Gpu);
         _meshes.Clear();
     }
 }

@@ -1,29 +1,43 @@
 namespace Desktop.Rendering;
 
-/// <summary>Our GLSL (OpenGL 3.3 core): lit colour with emission, fog, dithered opacity, vertical gradients.</summary>
+/// <summary>
+/// Our GLSL (OpenGL 3.3 core): lit colour with emission, fog, dithered opacity and vertical gradients
+/// for meshes; textured, fogged quads for particles, trails, sprites and blob shadows; and the UI
+/// shader, which draws plain texels and distance-field glyphs and shapes from one atlas.
+/// </summary>
 internal static class Shaders
 {
+    /// <summary>Slots of the lit shader's <c>material</c> array, one vec4 each, sent in one call per material.</summary>
+    public const int MaterialBase = 0, MaterialTop = 1, MaterialBottom = 2, MaterialEmission = 3, MaterialFlags = 4, MaterialSlots = 5;
+
+    /// <summary>
+    /// Meshes in world space: the view-projection is set once a camera, the model and normal matrices
+    /// once a mesh. material[0] base colour, [1] top and [2] bottom gradient colours, [3] emission (rgb)
+    /// and opacity (a), [4] gradient flag, unlit flag, and the mesh's lowest and highest y.
+    /// </summary>
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
+        uniform mat4 viewProjection;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform vec2 heightRange;
+        uniform vec4 material[5];
         out vec3 worldPosition;
         out vec3 worldNormal;
         out vec4 vertColor;
         out float heightFactor;
         void main()
         {
-            worldPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            worldPosition = world.xyz;
             worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vertColor = vertexColor;
+            vec2 heightRange = material[4].zw;
             float span = max(heightRange.y - heightRange.x, 0.0001);
             heightFactor = clamp((vertexPosition.y - heightRange.x) / span, 0.0, 1.0);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = viewProjection * world;
         }
         """;
 
@@ -33,13 +47,7 @@ internal static class Shaders
         in vec3 worldNormal;
         in vec4 vertColor;
         in float heightFactor;
-        uniform vec4 baseColor;
-        uniform vec4 topColor;
-        uniform vec4 bottomColor;
-        uniform int useGradient;
-        uniform int unlit;
-        uniform vec3 emission;
-        uniform float opacity;
+        uniform vec4 material[5];
         uniform vec3 lightDirection;   // towards the light
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
@@ -49,22 +57,24 @@ internal static class Shaders
         out vec4 finalColor;
 
         // 4x4 ordered dither: fades without sorting transparent geometry.
+        const float pattern[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
         float bayer(vec2 p)
         {
             int x = int(mod(p.x, 4.0));
             int y = int(mod(p.y, 4.0));
-            int index = x + y * 4;
-            int pattern[16] = int[16](0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5);
-            return (float(pattern[index]) + 0.5) / 16.0;
+            return (pattern[x + y * 4] + 0.5) / 16.0;
         }
 
         void main()
         {
-            float alpha = opacity * baseColor.a;
+            vec4 baseColor = material[0];
+            float alpha = material[3].a * baseColor.a;
             if (alpha < 0.999 && alpha <= bayer(gl_FragCoord.xy)) discard;
-            vec3 albedo = (useGradient == 1 ? mix(bottomColor.rgb, topColor.rgb, heightFactor) : baseColor.rgb) * vertColor.rgb;
+            bool gradient = material[4].x > 0.5;
+            bool unlit = material[4].y > 0.5;
+            vec3 albedo = (gradient ? mix(material[2].rgb, material[1].rgb, heightFactor) : baseColor.rgb) * vertColor.rgb;
             vec3 color;
-            if (unlit == 1)
+            if (unlit)
             {
                 color = albedo;
             }
@@ -76,7 +86,7 @@ internal static class Shaders
                 float wrapped = diffuse * 0.8 + 0.2 * (dot(n, vec3(0.0, 1.0, 0.0)) * 0.5 + 0.5);
                 color = albedo * (ambientColor + lightColor * wrapped);
             }
-            color += emission;
+            color += material[3].rgb;
             if (fogRange.y > fogRange.x)
             {
                 float distance = length(worldPosition - cameraPosition);
@@ -84,6 +94,96 @@ internal static class Shaders
                 color = mix(color, fogColor, fog);
             }
             finalColor = vec4(color, 1.0);
+        }
+        """;
+
+    /// <summary>Vertex colour times texture, fogged; positions arrive in world space.</summary>
+    public const string WorldQuadVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 worldPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            worldPosition = vertexPosition;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string WorldQuadFragment = """
+        #version 330
+        in vec3 worldPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec3 cameraPosition;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 color = texture(texture0, fragTexCoord) * fragColor;
+            if (color.a < 0.004) discard;
+            if (fogRange.y > fogRange.x)
+            {
+                float distance = length(worldPosition - cameraPosition);
+                float fog = clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                color.rgb = mix(color.rgb, fogColor, fog);
+            }
+            finalColor = color;
+        }
+        """;
+
+    /// <summary>
+    /// UI quads. The vertex normal carries two numbers as (a, b, 1) (the batch normalises normals, so
+    /// they are divided back out): a = 0 samples the texture as it is; a = 1 reads a distance field,
+    /// grown by b atlas pixels (outlines, bold), with one screen pixel of edge softness.
+    /// </summary>
+    public const string UIVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec2 fragParams;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragParams = abs(vertexNormal.z) > 1e-6 ? vertexNormal.xy / vertexNormal.z : vec2(0.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string UIFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec2 fragParams;
+        uniform sampler2D texture0;
+        uniform float sdfSpread;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord);
+            if (fragParams.x < 0.5)
+            {
+                finalColor = texel * fragColor;
+                return;
+            }
+            float distance = (texel.r - 0.5) * 2.0 * sdfSpread + fragParams.y;
+            float width = max(fwidth(distance), 1e-3);
+            float coverage = clamp(distance / width + 0.5, 0.0, 1.0);
+            finalColor = vec4(fragColor.rgb, fragColor.a * coverage);
         }
         """;
 }

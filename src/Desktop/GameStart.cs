@@ -1,0 +1,34 @@
+using Content;
+using Engine;
+
+namespace Desktop;
+
+/// <summary>How both runners bring the game up in a new world.</summary>
+internal static class GameStart
+{
+    /// <summary>
+    /// Opens the game content and starts the named scene, or the first of the build list. A name the
+    /// build list lacks is a <see cref="FormatException"/> that lists the names it has.
+    /// </summary>
+    public static void OpenContent(World world, DesktopOptions options)
+    {
+        GameContent.Open(world);
+        var scenes = world.Scenes.BuildList;
+        if (options.SceneName is { } name)
+        {
+            bool known = false;
+            for (int i = 0; i < scenes.Count && !known; i++) known = scenes[i].Name == name;
+            if (!known)
+            {
+                string names = scenes.Count == 0 ? "it is empty" : "it has " + string.Join(", ", scenes.Select(s => s.Name));
+                throw new FormatException($"Option --scene: no scene named '{name}' is in the build list; {names}.");
+            }
+            world.Scenes.LoadAsync(name, additive: false);
+            return;
+        }
+        if (scenes.Count > 0) world.Scenes.LoadAsync(0, additive: false);
+    }
+
+    public static string Scenes(World world) =>
+        world.Scenes.BuildList.Count == 0 ? "no scenes in the build list" : $"{world.Scenes.BuildList.Count} scenes in the build list";
+}

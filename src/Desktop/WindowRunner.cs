@@ -1,0 +1,231 @@
+using System.Diagnostics;
+using Desktop.Rendering;
+using Engine;
+using Engine.Storage;
+using Engine.UI;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>
+/// Runs the game in a portrait window: input from the mouse (as touch 0), keys and gamepad (and an input
+/// script), one world step per frame, then the 3D pass and the UI. F11 toggles full screen. Closing the
+/// window is the quit moment (quit hooks, preferences saved). With a frame count the run is repeatable:
+/// every frame is 1/60 s of game time, whatever the wall clock says.
+/// </summary>
+public sealed class WindowRunner
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const string Title = "Zestra Arena";
+    private const TraceLogLevel LibraryLogLevel = TraceLogLevel.Warning;
+    private const int WarmUpFrames = 10;
+
+    private readonly DesktopOptions _options;
+    private readonly TextWriter _output;
+    private readonly Action<World>? _setup;
+
+    /// <param name="setup">Builds the world's content in code instead of opening the game's content (demos, tests).</param>
+    public WindowRunner(DesktopOptions options, TextWriter output, Action<World>? setup = null)
+    {
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        _output = output ?? throw new ArgumentNullException(nameof(output));
+        _setup = setup;
+    }
+
+    /// <summary>What the last run measured; null before a run has drawn a frame.</summary>
+    public RunSummary? Summary { get; private set; }
+
+    public int Run(CancellationToken cancel)
+    {
+        // Read everything that can be wrong before a window appears.
+        var script = _options.InputScriptPath is { } scriptPath ? InputScript.Load(scriptPath, InputBridge.IsKeyName) : null;
+        string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        string textFont = Path.Combine(assets, "fonts", "Comfortaa-Bold.ttf");
+        string iconFont = Path.Combine(assets, "fonts", "fontawesome-webfont.ttf");
+
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"Could not open a window: {problem}. Use --headless to run without one.");
+            return 1;
+        }
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink());
+        var atlas = UIAtlasBuilder.Build(textFont, iconFont);
+
+        Raylib.SetTraceLogLevel(LibraryLogLevel);
+        if (!OpenWindow(log))
+        {
+            Console.Error.WriteLine("Could not open a window (is a display available?). Use --headless to run without one.");
+            return 1;
+        }
+
+        var stats = new RenderStats();
+        AudioDevice? audio = null;
+        QuadBatch? batch = null;
+        TextureLibrary? textures = null;
+        SceneRenderer? scene = null;
+        UIRenderer? ui = null;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
+            Raylib.SetTargetFPS(_options.TargetFps);
+            audio = AudioDevice.Open(log, LibraryLogLevel);
+
+            batch = new QuadBatch(stats);
+            textures = new TextureLibrary(assets, log);
+            scene = new SceneRenderer(batch, stats, textures, log);
+            var fonts = new FontLibrary(atlas.Text, atlas.Icons, log);
+            ui = new UIRenderer(batch, stats, textures, fonts, atlas, log);
+
+            var world = new World(new WorldOptions
+            {
+                PrefsPath = _options.PrefsPath ?? PreferenceStore.DefaultPath(),
+                Seed = _options.Seed,
+                Log = log,
+            });
+            world.Pointer.FontMetrics = fonts;
+            IconTable.Register(world.Render.Sprites);
+            UpdateScreen(world);
+            if (_setup is not null) _setup(world);
+            else GameStart.OpenContent(world, _options);
+
+            return Loop(world, script, new InputBridge(), batch, scene, ui, stats, cancel);
+        }
+        finally
+        {
+            ui?.Dispose();
+            scene?.Dispose();
+            textures?.Dispose();
+            batch?.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Opens the window, multisampled unless the options say not to or the GPU is a software rasteriser
+    /// (a virtual display, a machine without a GPU), where four samples halve the frame rate. The window
+    /// starts hidden to learn which GPU it got; window flags only accumulate, so a multisampled window
+    /// is a second one.
+    /// </summary>
+    private bool OpenWindow(Log log)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady()) return false;
+        if (_options.Multisample)
+        {
+            string? renderer = GpuInfo.Renderer();
+            if (GpuInfo.IsSoftware(renderer))
+            {
+                log.Info($"Drawing without multisampling on the software renderer {renderer}.");
+            }
+            else
+            {
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+                if (!Raylib.IsWindowReady()) return false;
+            }
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return true;
+    }
+
+    private int Loop(World world, InputScript? script, InputBridge bridge, QuadBatch batch, SceneRenderer scene, UIRenderer ui, RenderStats stats, CancellationToken cancel)
+    {
+        var player = script is null ? null : new InputScriptPlayer(script);
+        var drawList = new UIDrawList();
+        int? limit = _options.Frames;
+        bool fixedStep = limit is not null;
+        var clock = Stopwatch.StartNew();
+        var totals = new RunSummary.Builder();
+        double elapsed = 0;
+        int frames = 0;
+        bool captured = false;
+
+        while (!cancel.IsCancellationRequested && !Raylib.WindowShouldClose() && (limit is null || frames < limit))
+        {
+            long frameStart = Stopwatch.GetTimestamp();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            UpdateScreen(world);
+
+            float delta = fixedStep ? HeadlessRunner.FrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.25f);
+            if (frames == 0 && !fixedStep) delta = HeadlessRunner.FrameSeconds;
+            elapsed += delta;
+            player?.Advance(elapsed, bridge.Script);
+            bridge.Update(world);
+            world.Step(delta);
+
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            stats.Reset();
+            Raylib.BeginDrawing();
+            DrawFrame(world, scene, ui, batch, drawList);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+
+            bool last = limit is not null && frames + 1 == limit;
+            if (last && _options.ScreenshotPath is { } path)
+            {
+                Capture(path);
+                captured = true;
+            }
+            long workTicks = Stopwatch.GetTimestamp() - frameStart;
+            Raylib.EndDrawing();
+            frames++;
+            totals.Add(stats, workTicks, frames > WarmUpFrames ? allocated : 0);
+        }
+
+        // A run stopped by the user (or of no frames) still leaves the picture it asked for.
+        if (_options.ScreenshotPath is { } shot && !captured)
+        {
+            Raylib.BeginDrawing();
+            DrawFrame(world, scene, ui, batch, drawList);
+            Capture(shot);
+            Raylib.EndDrawing();
+        }
+
+        world.Quit();
+        clock.Stop();
+        var summary = totals.Build(frames, clock.Elapsed, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), scene.UploadedMeshes);
+        Summary = summary;
+        _output.WriteLine(summary.ToString());
+        return 0;
+    }
+
+    private static void DrawFrame(World world, SceneRenderer scene, UIRenderer ui, QuadBatch batch, UIDrawList drawList)
+    {
+        scene.Draw(world);
+        drawList.Fill(world);
+        ui.Draw(drawList, Raylib.GetScreenHeight());
+        batch.Flush();
+    }
+
+    private static void UpdateScreen(World world)
+    {
+        var screen = world.Screen;
+        screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        var scale = Raylib.GetWindowScaleDPI();
+        screen.Dpi = 96f * (scale.X > 0f ? scale.X : 1f);
+    }
+
+    /// <summary>Saves the frame drawn so far (before it is shown, while it is still in the back buffer).</summary>
+    private static void Capture(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full))
+                throw new IOException($"The screenshot could not be written to '{full}'.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using Raylib_cs;
+
+namespace Desktop.Tests;
+
+/// <summary>A PNG read back into pixels (top row first), for checking what the window drew.</summary>
+internal sealed unsafe class Screenshot
+{
+    private readonly Color[] _pixels;
+
+    private Screenshot(int width, int height, Color[] pixels)
+    {
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public static Screenshot Load(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        if (image.Data == null) throw new InvalidDataException($"'{path}' is not a readable image.");
+        try
+        {
+            var colors = Raylib.LoadImageColors(image);
+            var pixels = new Color[image.Width * image.Height];
+            for (int i = 0; i < pixels.Length; i++) pixels[i] = colors[i];
+            Raylib.UnloadImageColors(colors);
+            return new Screenshot(image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The pixel at window position (x, y), origin top left.</summary>
+    public Color this[int x, int y] => _pixels[y * Width + x];
+
+    /// <summary>How many different colours there are when each channel is cut to 5 bits.</summary>
+    public int DistinctColors()
+    {
+        var seen = new HashSet<int>();
+        foreach (var c in _pixels) seen.Add((c.R >> 3) << 10 | (c.G >> 3) << 5 | c.B >> 3);
+        return seen.Count;
+    }
+
+    /// <summary>The average colour of a square around (x, y).</summary>
+    public (float R, float G, float B) Average(int x, int y, int radius)
+    {
+        float r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int yy = Math.Max(0, y - radius); yy <= Math.Min(Height - 1, y + radius); yy++)
+        for (int xx = Math.Max(0, x - radius); xx <= Math.Min(Width - 1, x + radius); xx++)
+        {
+            var c = this[xx, yy];
+            r += c.R;
+            g += c.G;
+            b += c.B;
+            n++;
+        }
+        return (r / n, g / n, b / n);
+    }
+}
