@@ -6,6 +6,13 @@ namespace Desktop;
 /// <summary>How both runners bring the game up in a new world.</summary>
 internal static class GameStart
 {
+    /// <summary>Debug builds (what <c>dotnet run</c> makes) are development builds: their test-only controls are live.</summary>
+#if DEBUG
+    public const bool DevelopmentBuild = true;
+#else
+    public const bool DevelopmentBuild = false;
+#endif
+
     /// <summary>
     /// Opens the game content and starts the named scene, or the first of the build list. A name the
     /// build list lacks is a <see cref="FormatException"/> that lists the names it has.

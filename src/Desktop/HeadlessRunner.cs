@@ -36,6 +36,7 @@ public sealed class HeadlessRunner
             PrefsPath = _options.PrefsPath ?? PreferenceStore.DefaultPath(),
             Seed = _options.Seed,
             Log = log,
+            DevelopmentBuild = GameStart.DevelopmentBuild,
         });
         IconTable.Register(world.Render.Sprites);
         if (_setup is not null) _setup(world);

@@ -116,6 +116,14 @@ internal sealed class InputBridge
         map.Add((Key.RightControl, KeyboardKey.RightControl));
         map.Add((Key.LeftAlt, KeyboardKey.LeftAlt));
         map.Add((Key.RightAlt, KeyboardKey.RightAlt));
+        map.Add((Key.Backquote, KeyboardKey.Grave));
+        map.Add((Key.Minus, KeyboardKey.Minus));
+        map.Add((Key.Equals, KeyboardKey.Equal));
+        map.Add((Key.Delete, KeyboardKey.Delete));
+        map.Add((Key.Home, KeyboardKey.Home));
+        map.Add((Key.End, KeyboardKey.End));
+        map.Add((Key.PageUp, KeyboardKey.PageUp));
+        map.Add((Key.PageDown, KeyboardKey.PageDown));
         return map.ToArray();
     }
 }

@@ -84,6 +84,7 @@ public sealed class WindowRunner
                 PrefsPath = _options.PrefsPath ?? PreferenceStore.DefaultPath(),
                 Seed = _options.Seed,
                 Log = log,
+                DevelopmentBuild = GameStart.DevelopmentBuild,
             });
             world.Pointer.FontMetrics = fonts;
             IconTable.Register(world.Render.Sprites);
