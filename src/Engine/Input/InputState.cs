@@ -17,7 +17,8 @@ namespace Engine.Input;
 /// </summary>
 public sealed class InputState
 {
-    private const int KeyCount = (int)Key.RightAlt + 1;
+    // Every member of Key has a slot, however the enum grows.
+    private static readonly int KeyCount = (int)Enum.GetValues<Key>().Max() + 1;
     private const int MouseButtonCount = (int)MouseButton.Middle + 1;
     private const int GamepadButtonCount = (int)GamepadButton.DpadRight + 1;
 

@@ -34,3 +34,18 @@ public class KeyBindingTests
         Assert.Equal(expected, counter.Count);
     }
 }
+
+public class KeySlotTests
+{
+    [Fact]
+    public void EveryKeyCanBeHeldAndReadBack()
+    {
+        var input = new InputState();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None) continue;
+            input.SetKey(key, true);
+            Assert.True(input.GetKey(key), key.ToString());
+        }
+    }
+}
