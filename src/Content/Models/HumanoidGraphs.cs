@@ -65,15 +65,7 @@ public static class HumanoidGraphs
             .State("Idle", HumanoidClips.Idle())
             .State("Run", HumanoidClips.Run(), speedParameter: SpeedMultiplier)
             .State("Attack", HumanoidClips.Attack(), speedParameter: SpeedMultiplier, loop: true)
-            .State("Hit", HumanoidClips.Hit(), loop: false)
-            .State("Victory", HumanoidClips.Victory())
-            .DefaultState("Idle")
-            // Celebrating is final, so it is the only way in from any state.
-            .AnyStateTransition("Victory", t => t.When(CompleteLevel).Fade(0.25f))
-            .Transition("Idle", "Hit", t => t.When(GetDamage).Fade(0.05f))
-            .Transition("Run", "Hit", t => t.When(GetDamage).Fade(0.05f))
-            .Transition("Attack", "Hit", t => t.When(GetDamage).Fade(0.05f))
-            .Transition("Hit", "Hit", t => t.When(GetDamage).Fade(0.05f))
+            .HitAndVictory()
             .Transition("Idle", "Attack", t => t.When(Attack).Fade(0.1f))
             .Transition("Run", "Attack", t => t.When(Attack).Fade(0.1f))
             .Transition("Run", "Attack", t => t.When(IsAttack).Fade(0.1f))
@@ -104,14 +96,7 @@ public static class HumanoidGraphs
             .State("Idle", HumanoidClips.Idle())
             .State("Run", HumanoidClips.Run())
             .State("Attack", HumanoidClips.Attack(PlayerAttackHalfEvent), speedParameter: SpeedMultiplier, loop: false)
-            .State("Hit", HumanoidClips.Hit(), loop: false)
-            .State("Victory", HumanoidClips.Victory())
-            .DefaultState("Idle")
-            .AnyStateTransition("Victory", t => t.When(CompleteLevel).Fade(0.25f))
-            .Transition("Idle", "Hit", t => t.When(GetDamage).Fade(0.05f))
-            .Transition("Run", "Hit", t => t.When(GetDamage).Fade(0.05f))
-            .Transition("Attack", "Hit", t => t.When(GetDamage).Fade(0.05f))
-            .Transition("Hit", "Hit", t => t.When(GetDamage).Fade(0.05f))
+            .HitAndVictory()
             .Transition("Idle", "Attack", t => t.When(Attack).Fade(0.08f))
             .Transition("Run", "Attack", t => t.When(Attack).Fade(0.08f))
             .Transition("Hit", "Attack", t => t.When(Attack).Fade(0.08f))
@@ -126,4 +111,19 @@ public static class HumanoidGraphs
             .Transition("Hit", "Idle", t => t.ExitTime(1f).Fade(0.2f))
             .Build();
     }
+
+    /// <summary>
+    /// What both graphs share after their Idle, Run and Attack states: the flinch and the celebration
+    /// states, Idle as the default, and the way into each from every state. Celebrating is final, so it is
+    /// the only way in from any state; "GetDamage" flinches from each state, the flinch itself included.
+    /// </summary>
+    private static AnimationGraph.Builder HitAndVictory(this AnimationGraph.Builder builder) => builder
+        .State("Hit", HumanoidClips.Hit(), loop: false)
+        .State("Victory", HumanoidClips.Victory())
+        .DefaultState("Idle")
+        .AnyStateTransition("Victory", t => t.When(CompleteLevel).Fade(0.25f))
+        .Transition("Idle", "Hit", t => t.When(GetDamage).Fade(0.05f))
+        .Transition("Run", "Hit", t => t.When(GetDamage).Fade(0.05f))
+        .Transition("Attack", "Hit", t => t.When(GetDamage).Fade(0.05f))
+        .Transition("Hit", "Hit", t => t.When(GetDamage).Fade(0.05f));
 }

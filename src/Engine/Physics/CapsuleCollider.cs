@@ -21,23 +21,13 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (!(value >= 0f) || float.IsInfinity(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A radius must be finite and not negative.");
-            _radius = value;
-        }
+        set => _radius = CheckSize(value, "A radius must be finite and not negative.");
     }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            if (!(value >= 0f) || float.IsInfinity(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A height must be finite and not negative.");
-            _height = value;
-        }
+        set => _height = CheckSize(value, "A height must be finite and not negative.");
     }
 
     /// <summary>Local axis of the capsule: 0 = X, 1 = Y (default), 2 = Z.</summary>

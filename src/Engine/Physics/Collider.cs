@@ -53,11 +53,7 @@ public abstract class Collider : Behaviour
     public float Friction
     {
         get => _friction;
-        set
-        {
-            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Friction must be finite and not negative.");
-            _friction = value;
-        }
+        set => _friction = CheckSize(value, "Friction must be finite and not negative.");
     }
 
     /// <summary>Restitution, 0 (no bounce) to 1 (elastic); a contact uses the larger of its two sides' values.</summary>
@@ -164,6 +160,10 @@ public abstract class Collider : Behaviour
     protected sealed override void OnActivated() => World.Physics.Add(this);
 
     protected sealed override void OnDeactivated() => World.Physics.Remove(this);
+
+    /// <summary>A setter's check of a length or coefficient: finite and not negative (NaN fails too).</summary>
+    private protected static float CheckSize(float value, string message) =>
+        value >= 0f && !float.IsInfinity(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, message);
 
     private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 

@@ -12,12 +12,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (!(value >= 0f) || float.IsInfinity(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A radius must be finite and not negative.");
-            _radius = value;
-        }
+        set => _radius = CheckSize(value, "A radius must be finite and not negative.");
     }
 
     internal override ShapeKind Kind => ShapeKind.Sphere;

@@ -169,40 +169,26 @@ public sealed class Material : Asset
 
     public override string ToString() => $"{Name} ({_shaderName})";
 
-    private int SetColorCore(int id, Color value)
-    {
-        int index = IndexOf(_colorIds, _colorCount, id);
-        if (index < 0)
-        {
-            if (_colorCount == _colorIds.Length)
-            {
-                Array.Resize(ref _colorIds, _colorCount * 2);
-                Array.Resize(ref _colors, _colorCount * 2);
-                Array.Resize(ref _colorNames, _colorCount * 2);
-            }
-            index = _colorCount++;
-            _colorIds[index] = id;
-        }
-        _colors[index] = value;
-        Version++;
-        return index;
-    }
+    private int SetColorCore(int id, Color value) => Store(ref _colorIds, ref _colors, ref _colorNames, ref _colorCount, id, value);
 
-    private int SetFloatCore(int id, float value)
+    private int SetFloatCore(int id, float value) => Store(ref _floatIds, ref _floats, ref _floatNames, ref _floatCount, id, value);
+
+    /// <summary>Sets a property in one kind's table (ids, values and names side by side), adding it at the end when new; returns its index.</summary>
+    private int Store<T>(ref int[] ids, ref T[] values, ref string?[] names, ref int count, int id, T value)
     {
-        int index = IndexOf(_floatIds, _floatCount, id);
+        int index = IndexOf(ids, count, id);
         if (index < 0)
         {
-            if (_floatCount == _floatIds.Length)
+            if (count == ids.Length)
             {
-                Array.Resize(ref _floatIds, _floatCount * 2);
-                Array.Resize(ref _floats, _floatCount * 2);
-                Array.Resize(ref _floatNames, _floatCount * 2);
+                Array.Resize(ref ids, count * 2);
+                Array.Resize(ref values, count * 2);
+                Array.Resize(ref names, count * 2);
             }
-            index = _floatCount++;
-            _floatIds[index] = id;
+            index = count++;
+            ids[index] = id;
         }
-        _floats[index] = value;
+        values[index] = value;
         Version++;
         return index;
     }

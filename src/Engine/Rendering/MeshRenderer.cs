@@ -30,6 +30,5 @@ public sealed class MeshRenderer : Renderer
     }
 
     /// <summary>The mesh's bounds through the object's transform; a point at the object when there is no mesh.</summary>
-    public override Bounds WorldBounds =>
-        _mesh is null ? new Bounds(Transform.Position, default) : _mesh.Bounds.Transformed(Transform.LocalToWorld);
+    public override Bounds WorldBounds => MeshWorldBounds(_mesh);
 }

@@ -104,6 +104,10 @@ public abstract class Renderer : Behaviour, IRegistryItem
     /// <summary>World-space box around what this renderer draws.</summary>
     public abstract Bounds WorldBounds { get; }
 
+    /// <summary>A mesh's bounds through this object's transform; a point at the object when there is no mesh.</summary>
+    private protected Bounds MeshWorldBounds(Mesh? mesh) =>
+        mesh is null ? new Bounds(Transform.Position, default) : mesh.Bounds.Transformed(Transform.LocalToWorld);
+
     /// <summary>Shader of the material made for a slot that has none.</summary>
     protected virtual string DefaultShader => ShaderNames.Lit;
 

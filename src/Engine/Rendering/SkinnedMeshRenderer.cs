@@ -54,7 +54,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         get
         {
-            var bounds = _mesh is null ? new Bounds(Transform.Position, default) : _mesh.Bounds.Transformed(Transform.LocalToWorld);
+            var bounds = MeshWorldBounds(_mesh);
             if (_rootBone is not null) bounds = bounds.Encapsulate(_rootBone.Position);
             foreach (var bone in _bones)
             {

@@ -6,17 +6,9 @@ using Zestra.Effects;
 namespace Game.Tests.Flow;
 
 [Collection(FlowStaticsCollection.Name)]
-public sealed class BootstrapTests : IDisposable
+public sealed class BootstrapTests : PreloadedFlowTest
 {
-    private readonly GameTestWorld _world = new();
-    private readonly PreloadingFlagScope _flag = new(true);
     private readonly Dictionary<Type, object> _managers = new();
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        _flag.Dispose();
-    }
 
     private T Add<T>(Scene scene, Transform parent) where T : Component, new()
     {

@@ -1,4 +1,4 @@
-using System.Reflection;
+using Game.Tests.UI;
 using Zestra.Core;
 
 namespace Game.Tests.Flow;
@@ -23,30 +23,28 @@ internal sealed class PreloadingFlagScope : IDisposable
     public void Dispose() => LevelManager.PauseInitialisationDueToPreloading = _saved;
 }
 
+/// <summary>
+/// A flow test's world, made with the preloading flag set as at start-up; disposing the test quits the
+/// world and puts the flag back.
+/// </summary>
+public abstract class PreloadedFlowTest : IDisposable
+{
+    private protected readonly GameTestWorld _world = new();
+    private readonly PreloadingFlagScope _flag = new(true);
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _flag.Dispose();
+    }
+}
+
 internal static class Authored
 {
     /// <summary>Sets a designer field the way content does, by its declared name.</summary>
-    public static void Set(object target, string field, object? value)
-    {
-        for (var t = target.GetType(); t is not null; t = t.BaseType)
-        {
-            var info = t.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (info is null) continue;
-            info.SetValue(target, value);
-            return;
-        }
-        throw new MissingFieldException(target.GetType().Name, field);
-    }
+    public static void Set(object target, string field, object? value) => Fields.Set(target, field, value);
 
-    public static T Get<T>(object target, string field)
-    {
-        for (var t = target.GetType(); t is not null; t = t.BaseType)
-        {
-            var info = t.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (info is not null) return (T)info.GetValue(target)!;
-        }
-        throw new MissingFieldException(target.GetType().Name, field);
-    }
+    public static T Get<T>(object target, string field) => Fields.Get<T>(target, field);
 }
 
 /// <summary>Writes every level event of a manager, in order, as short names.</summary>

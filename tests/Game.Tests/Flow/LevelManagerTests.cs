@@ -5,17 +5,8 @@ using static Zestra.Core.LevelManager;
 namespace Game.Tests.Flow;
 
 [Collection(FlowStaticsCollection.Name)]
-public sealed class LevelManagerTests : IDisposable
+public sealed class LevelManagerTests : PreloadedFlowTest
 {
-    private readonly GameTestWorld _world = new();
-    private readonly PreloadingFlagScope _flag = new(true);
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        _flag.Dispose();
-    }
-
     private LevelManager CreateManager() => _world.World.CreateObject("Hub").AddComponent<LevelManager>();
 
     private static void Reach(LevelManager manager, LevelStateType state)

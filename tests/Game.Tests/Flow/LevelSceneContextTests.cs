@@ -19,17 +19,8 @@ public sealed class ProjectileUser : Behaviour
 }
 
 [Collection(FlowStaticsCollection.Name)]
-public sealed class LevelSceneContextTests : IDisposable
+public sealed class LevelSceneContextTests : PreloadedFlowTest
 {
-    private readonly GameTestWorld _world = new();
-    private readonly PreloadingFlagScope _flag = new(true);
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        _flag.Dispose();
-    }
-
     [Fact]
     public void Level_scene_components_receive_level_bindings_and_the_main_scene_ones()
     {

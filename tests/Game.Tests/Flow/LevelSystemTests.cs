@@ -4,17 +4,8 @@ using Zestra.Core;
 namespace Game.Tests.Flow;
 
 [Collection(FlowStaticsCollection.Name)]
-public sealed class LevelSystemTests : IDisposable
+public sealed class LevelSystemTests : PreloadedFlowTest
 {
-    private readonly GameTestWorld _world = new();
-    private readonly PreloadingFlagScope _flag = new(true);
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        _flag.Dispose();
-    }
-
     [Fact]
     public void Start_up_loads_main_then_the_stored_level_without_an_overlay()
     {

@@ -21,11 +21,10 @@ public class PopUpManager : Behaviour
     private LevelManager? _levelManager;
     private EffectsManager? _effectsManager;
 
-    private readonly Action<LevelManager.LevelStateType> _onLevelStateChanged;
+    private readonly LevelStateSubscription _levelStates;
     private readonly List<TextPopUp> _found = new();
-    private bool _subscribed;
 
-    public PopUpManager() => _onLevelStateChanged = OnLevelStateChanged;
+    public PopUpManager() => _levelStates = new LevelStateSubscription(OnLevelStateChanged);
 
     public RectTransform? Container => _container;
 
@@ -75,17 +74,10 @@ public class PopUpManager : Behaviour
 
     protected override void OnActivated()
     {
-        if (!cleanUp || _levelManager is null) return;
-        _levelManager.OnLevelStateChanged += _onLevelStateChanged;
-        _subscribed = true;
+        if (cleanUp) _levelStates.Subscribe(_levelManager);
     }
 
-    protected override void OnDeactivated()
-    {
-        if (!_subscribed) return;
-        _subscribed = false;
-        if (_levelManager is not null) _levelManager.OnLevelStateChanged -= _onLevelStateChanged;
-    }
+    protected override void OnDeactivated() => _levelStates.Unsubscribe();
 
     private void OnLevelStateChanged(LevelManager.LevelStateType state)
     {

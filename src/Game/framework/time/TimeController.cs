@@ -36,7 +36,7 @@ public static class TimeController
         ArgumentNullException.ThrowIfNull(behaviour);
         CheckScale(targetScale, nameof(targetScale));
         CheckDuration(slowDownDuration);
-        Restart(behaviour, ChangeLinear(behaviour.World.Time, targetScale, slowDownDuration, onComplete));
+        Restart(behaviour, Change(behaviour.World.Time, targetScale, easingCurve: null, slowDownDuration, onComplete));
     }
 
     /// <summary>Changes the scale to <paramref name="targetScale"/> over <paramref name="slowDownDuration"/> real seconds along <paramref name="easingCurve"/> (its value at 0…1, clamped to 0…1).</summary>
@@ -46,7 +46,7 @@ public static class TimeController
         ArgumentNullException.ThrowIfNull(easingCurve);
         CheckScale(targetScale, nameof(targetScale));
         CheckDuration(slowDownDuration);
-        Restart(behaviour, ChangeAlongCurve(behaviour.World.Time, targetScale, easingCurve, slowDownDuration, onComplete));
+        Restart(behaviour, Change(behaviour.World.Time, targetScale, easingCurve, slowDownDuration, onComplete));
     }
 
     public static void ResetTimeScale(World world)
@@ -75,7 +75,8 @@ public static class TimeController
         time.TimeScale = 1f;
     }
 
-    private static IEnumerator ChangeLinear(Time time, float targetScale, float slowDownDuration, Action? onComplete)
+    /// <summary>Moves the scale from where it stands to the target: linearly, or along the curve when there is one.</summary>
+    private static IEnumerator Change(Time time, float targetScale, Curve? easingCurve, float slowDownDuration, Action? onComplete)
     {
         float start = time.TimeScale;
         float t = 0f;
@@ -87,25 +88,8 @@ public static class TimeController
                 onComplete?.Invoke();
                 yield break;
             }
-            time.TimeScale = start + Math.Clamp(t / slowDownDuration, 0f, 1f) * (targetScale - start);
-            t += time.RealDelta;
-            yield return null;
-        }
-    }
-
-    private static IEnumerator ChangeAlongCurve(Time time, float targetScale, Curve easingCurve, float slowDownDuration, Action? onComplete)
-    {
-        float start = time.TimeScale;
-        float t = 0f;
-        while (true)
-        {
-            if (t >= slowDownDuration)
-            {
-                time.TimeScale = targetScale;
-                onComplete?.Invoke();
-                yield break;
-            }
-            float factor = easingCurve.Evaluate(t / slowDownDuration);
+            float progress = t / slowDownDuration;
+            float factor = easingCurve is null ? progress : easingCurve.Evaluate(progress);
             // A curve value that is not a number would reach the clock as one; read it as the start.
             factor = float.IsNaN(factor) ? 0f : Math.Clamp(factor, 0f, 1f);
             time.TimeScale = start + factor * (targetScale - start);

@@ -38,13 +38,12 @@ public class UIStateController : Behaviour
     private UIPanelBehaviour[] uiPanels = Array.Empty<UIPanelBehaviour>();
     private LevelManager? _levelManager;
 
-    private readonly Action<LevelManager.LevelStateType> _onLevelStateChanged;
+    private readonly LevelStateSubscription _levelStates;
     private ValueTween<float>? _readoutTween;
-    private bool _subscribed;
 
     private static readonly string[] Percentages = BuildPercentages();
 
-    public UIStateController() => _onLevelStateChanged = OnLevelStateChanged;
+    public UIStateController() => _levelStates = new LevelStateSubscription(OnLevelStateChanged);
 
     /// <summary>The five screens in the order ready to play, playing, win, lose, pause.</summary>
     public UIState[] UIStates => uiStates;
@@ -70,19 +69,9 @@ public class UIStateController : Behaviour
         FullRefresh(LevelManager.LevelStateType.NotPlaying);
     }
 
-    protected override void OnActivated()
-    {
-        if (_levelManager is null || _subscribed) return;
-        _levelManager.OnLevelStateChanged += _onLevelStateChanged;
-        _subscribed = true;
-    }
+    protected override void OnActivated() => _levelStates.Subscribe(_levelManager);
 
-    protected override void OnDeactivated()
-    {
-        if (!_subscribed) return;
-        _subscribed = false;
-        if (_levelManager is not null) _levelManager.OnLevelStateChanged -= _onLevelStateChanged;
-    }
+    protected override void OnDeactivated() => _levelStates.Unsubscribe();
 
     /// <summary>For the continue button of the result screens: completes a won or lost level.</summary>
     public void WinButtonResponse()

@@ -23,35 +23,27 @@ public class DynamicJoystick : Joystick
     {
         moveThreshold = MathF.Abs(moveThreshold);
         base.OnStart();
-        background?.SceneObject.SetActive(false);
+        HideBackground();
     }
 
     protected override void OnPointerDown(PointerData eventData)
     {
-        if (background is not null)
-        {
-            background.AnchoredPosition = ScreenPointToAnchoredPosition(eventData.Position);
-            background.SceneObject.SetActive(true);
-        }
+        ShowBackgroundAt(eventData.Position);
         onPointerDown.Invoke();
         OnDrag(eventData);
     }
 
     protected override void OnPointerUp(PointerData eventData)
     {
-        background?.SceneObject.SetActive(false);
+        HideBackground();
         onPointerUp.Invoke();
         base.OnPointerUp(eventData);
     }
 
     protected override void HandleInput(float magnitude, Vector2 normalised, Vector2 radius, Camera? cam)
     {
-        if (magnitude > moveThreshold && background is not null)
-        {
-            var difference = normalised * (magnitude - moveThreshold) * radius;
-            background.AnchoredPosition += difference;
-        }
-        onPointerMove.Invoke(new Vector2(Horizontal, Vertical));
+        FollowBeyond(moveThreshold, magnitude, normalised, radius);
+        onPointerMove.Invoke(Direction);
         base.HandleInput(magnitude, normalised, radius, cam);
     }
 }

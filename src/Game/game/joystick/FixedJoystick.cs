@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.UI;
 
 /// <summary>A joystick whose background never moves. Its drag report carries the axes as they stood before the drag.</summary>
@@ -10,11 +9,7 @@ public class FixedJoystick : Joystick
         OnDrag(eventData);
     }
 
-    protected override void OnDrag(PointerData eventData)
-    {
-        onPointerMove.Invoke(new Vector2(Horizontal, Vertical));
-        base.OnDrag(eventData);
-    }
+    protected override void OnDrag(PointerData eventData) => ReportThenDrag(eventData);
 
     protected override void OnPointerUp(PointerData eventData)
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.UI;
 
 /// <summary>
@@ -10,29 +9,21 @@ public class FloatingJoystick : Joystick
     protected override void OnStart()
     {
         base.OnStart();
-        background?.SceneObject.SetActive(false);
+        HideBackground();
     }
 
     protected override void OnPointerDown(PointerData eventData)
     {
-        if (background is not null)
-        {
-            background.AnchoredPosition = ScreenPointToAnchoredPosition(eventData.Position);
-            background.SceneObject.SetActive(true);
-        }
+        ShowBackgroundAt(eventData.Position);
         onPointerDown.Invoke();
         OnDrag(eventData);
     }
 
-    protected override void OnDrag(PointerData eventData)
-    {
-        onPointerMove.Invoke(new Vector2(Horizontal, Vertical));
-        base.OnDrag(eventData);
-    }
+    protected override void OnDrag(PointerData eventData) => ReportThenDrag(eventData);
 
     protected override void OnPointerUp(PointerData eventData)
     {
-        background?.SceneObject.SetActive(false);
+        HideBackground();
         onPointerUp.Invoke();
         base.OnPointerUp(eventData);
     }

@@ -144,19 +144,7 @@ public abstract class Joystick : Behaviour, IPointerPressHandler, IDragHandler, 
     protected virtual void OnPointerDown(PointerData eventData) => OnDrag(eventData);
 
     /// <summary>The drag step: the pointer's offset from the background's centre, in radii, becomes the input.</summary>
-    protected virtual void OnDrag(PointerData eventData)
-    {
-        RefreshCamera();
-        // Without a canvas there is no scale to measure with (the first frame has logged it).
-        if (canvas is null || background is null) return;
-        var radius = background.Size / 2f;
-        var position = RectTransform.WorldToScreenPoint(cam, background.Transform.Position);
-        input = (eventData.Position - position) / (radius * canvas.ScaleFactor);
-        FormatInput();
-        float magnitude = input.Length();
-        HandleInput(magnitude, Normalised(input, magnitude), radius, cam);
-        if (handle is not null) handle.AnchoredPosition = input * radius * handleRange;
-    }
+    protected virtual void OnDrag(PointerData eventData) => DragStep(eventData);
 
     protected virtual void OnPointerUp(PointerData eventData)
     {
@@ -172,6 +160,46 @@ public abstract class Joystick : Behaviour, IPointerPressHandler, IDragHandler, 
             if (magnitude > 1f) input = normalised;
         }
         else input = Vector2.Zero;
+    }
+
+    // ---- shared by the kinds ----
+
+    /// <summary>A drag step whose report carries the axes as they stood before it (the fixed and floating kinds).</summary>
+    protected void ReportThenDrag(PointerData eventData)
+    {
+        onPointerMove.Invoke(Direction);
+        DragStep(eventData);
+    }
+
+    /// <summary>Puts the background under a screen point and shows it (a press on the floating kinds).</summary>
+    protected void ShowBackgroundAt(Vector2 screenPosition)
+    {
+        if (background is null) return;
+        background.AnchoredPosition = ScreenPointToAnchoredPosition(screenPosition);
+        background.SceneObject.SetActive(true);
+    }
+
+    protected void HideBackground() => background?.SceneObject.SetActive(false);
+
+    /// <summary>Drags the background along by however far the input reaches beyond <paramref name="threshold"/> radii (the dynamic kinds).</summary>
+    protected void FollowBeyond(float threshold, float magnitude, Vector2 normalised, Vector2 radius)
+    {
+        if (magnitude > threshold && background is not null)
+            background.AnchoredPosition += normalised * (magnitude - threshold) * radius;
+    }
+
+    private void DragStep(PointerData eventData)
+    {
+        RefreshCamera();
+        // Without a canvas there is no scale to measure with (the first frame has logged it).
+        if (canvas is null || background is null) return;
+        var radius = background.Size / 2f;
+        var position = RectTransform.WorldToScreenPoint(cam, background.Transform.Position);
+        input = (eventData.Position - position) / (radius * canvas.ScaleFactor);
+        FormatInput();
+        float magnitude = input.Length();
+        HandleInput(magnitude, Normalised(input, magnitude), radius, cam);
+        if (handle is not null) handle.AnchoredPosition = input * radius * handleRange;
     }
 
     /// <summary>Snaps an axis value to −1, 0 or 1; on both axes by the angle of the input from straight up.</summary>

@@ -49,30 +49,22 @@ public class VariableJoystick : Joystick
 
     protected override void OnPointerDown(PointerData eventData)
     {
-        if (joystickType != JoystickType.Fixed && background is not null)
-        {
-            background.AnchoredPosition = ScreenPointToAnchoredPosition(eventData.Position);
-            background.SceneObject.SetActive(true);
-        }
+        if (joystickType != JoystickType.Fixed) ShowBackgroundAt(eventData.Position);
         onPointerDown.Invoke();
         OnDrag(eventData);
     }
 
     protected override void OnPointerUp(PointerData eventData)
     {
-        if (joystickType != JoystickType.Fixed) background?.SceneObject.SetActive(false);
+        if (joystickType != JoystickType.Fixed) HideBackground();
         onPointerUp.Invoke();
         base.OnPointerUp(eventData);
     }
 
     protected override void HandleInput(float magnitude, Vector2 normalised, Vector2 radius, Camera? cam)
     {
-        if (joystickType == JoystickType.Dynamic && magnitude > moveThreshold && background is not null)
-        {
-            var difference = normalised * (magnitude - moveThreshold) * radius;
-            background.AnchoredPosition += difference;
-        }
-        onPointerMove.Invoke(new Vector2(Horizontal, Vertical));
+        if (joystickType == JoystickType.Dynamic) FollowBeyond(moveThreshold, magnitude, normalised, radius);
+        onPointerMove.Invoke(Direction);
         base.HandleInput(magnitude, normalised, radius, cam);
     }
 }
