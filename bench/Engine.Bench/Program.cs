@@ -5,6 +5,8 @@ if (args.Length > 0 && args[0] == "--quick")
 {
     QuickReport.Run(Console.Out);
     NavigationBench.Report(Console.Out);
+    PhysicsBench.Report(Console.Out);
+    ArenaBench.Report(Console.Out);
     return;
 }
 
