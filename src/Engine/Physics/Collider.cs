@@ -112,6 +112,8 @@ public abstract class Collider : Behaviour
     internal Quaternion AppliedRotation;
     internal Vector3 AppliedSize = new(float.NaN);
     internal bool AppliedTrigger;
+    /// <summary>Whether the shape is in the solver (triggers never are).</summary>
+    internal bool InSolver;
     internal int AppliedLayer = -1;
     internal float AppliedFriction = float.NaN;
     internal float AppliedBounciness = float.NaN;

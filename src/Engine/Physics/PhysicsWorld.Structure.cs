@@ -75,9 +75,15 @@ public sealed partial class PhysicsWorld
             PlaceStatic(c);
             ApplyMaterial(host, c.SafeFriction, c.SafeBounciness);
         }
-        host.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
+        // Triggers stay out of the solver: every pair with one would be thrown away, and a fast trigger's
+        // swept box fills the broad phase with thousands of such pairs. The trigger tracker tests them itself.
+        if (!c.IsTrigger)
+        {
+            host.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            _shapes[c.Shape.ShapeId] = c.Shape;
+        }
+        c.InSolver = !c.IsTrigger;
         c.Host = host;
-        _shapes[c.Shape.ShapeId] = c.Shape;
         c.Geometry = default;
         ComputeSimGeometry(c, ref c.Geometry);
         c.StartGeometry = c.Geometry;
@@ -87,8 +93,12 @@ public sealed partial class PhysicsWorld
     {
         if (c.Host is not { } host || c.Shape is not { } shape) return;
         WakeTouching(host);
-        host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-        _shapes.Remove(shape.ShapeId);
+        if (c.InSolver)
+        {
+            host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            _shapes.Remove(shape.ShapeId);
+            c.InSolver = false;
+        }
         if (c.StaticBody is { } own)
         {
             _sim!.Remove(own);
