@@ -28,12 +28,12 @@ public static class GameContent
         var types = new TypeRegistry();
         // The game's assembly holds the framework and game components the files name.
         types.Register(typeof(GameAssemblyMarker).Assembly);
-        // Content's own components: the showcase's helpers.
+        // Content's own components: the showcase's helpers and the small behaviours the scenes use.
         types.Register(typeof(GameContent).Assembly);
         return types;
     }
 
-    /// <summary>The resources made in code that content files name: meshes, fonts and animation graphs.</summary>
+    /// <summary>The resources made in code that content files name: meshes, fonts, icon sprites, materials and animation graphs.</summary>
     public static ResourceRegistry CreateResources()
     {
         var resources = new ResourceRegistry();
@@ -42,6 +42,7 @@ public static class GameContent
         resources.Register(FontPrefix + IconFont.Name, IconFont);
         HumanoidGraphs.Register(resources);
         Palette.Register(resources);
+        Icons.Register(resources);
         return resources;
     }
 

@@ -18,8 +18,7 @@ public class LevelArenaTests
         var log = new Log();
         log.AddSink(sink);
         var world = new World(new WorldOptions { Log = log });
-        var library = GameContent.Open(world);
-        world.Scenes.AddToBuildList(library.CreateSceneSource(name, "scenes/" + name));
+        GameContent.Open(world);
 
         var load = world.Scenes.LoadAsync(name);
         for (int i = 0; i < 3; i++) world.Step(1f / 60f);

@@ -1,0 +1,198 @@
+using System.Numerics;
+using System.Text;
+using Engine;
+using Engine.Input;
+using Engine.Scenes;
+using Engine.UI;
+using Zestra.Core;
+
+namespace Content.Tests.EndToEnd;
+
+/// <summary>
+/// The real game, headless: the build list from the content folder, a 540 × 960 portrait screen, a
+/// recorded log and a preference file in a temporary folder that outlives <see cref="Restart"/>. Every
+/// frame starts a fresh input frame, as the desktop host does, so key presses and touches have edges.
+/// </summary>
+internal sealed class GameRun : IDisposable
+{
+    public const float Frame = 1f / 60f;
+    public const int ScreenWidth = 540;
+    public const int ScreenHeight = 960;
+
+    private readonly string _folder;
+    private readonly bool _developmentBuild;
+
+    public GameRun(bool developmentBuild = true)
+    {
+        _developmentBuild = developmentBuild;
+        _folder = Path.Combine(Path.GetTempPath(), "zestra-content-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
+        World = Launch();
+    }
+
+    public World World { get; private set; }
+    public RecordingLogSink Sink { get; private set; } = new();
+    public string PrefsPath => Path.Combine(_folder, "prefs.json");
+
+    /// <summary>Frames stepped since the current world was launched.</summary>
+    public int Frames { get; private set; }
+
+    public LevelManager LevelManager => Find<LevelManager>();
+
+    /// <summary>Quits the world (its quit moment saves the preferences) and launches the game again on the same file.</summary>
+    public void Restart()
+    {
+        World.Quit();
+        World = Launch();
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) StepOne();
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds and returns the frames it took; fails after <paramref name="maxFrames"/>.</summary>
+    public int StepUntil(Func<bool> condition, string what, int maxFrames = 600)
+    {
+        for (int i = 0; i <= maxFrames; i++)
+        {
+            if (condition()) return i;
+            StepOne();
+        }
+        throw new Xunit.Sdk.XunitException($"Not reached within {maxFrames} frames: {what}. State {Describe()}");
+    }
+
+    /// <summary>The ready screen: the level scene is in, the loading screen is gone and the level waits for a touch.</summary>
+    public bool IsReady =>
+        !LevelManager.PauseInitialisationDueToPreloading
+        && LevelSystem.IsLevelLoad
+        && World.Scenes.GetLoadedScene("Preloader") is null
+        && World.Scenes.FindFirst<LevelManager>() is { LevelState: LevelManager.LevelStateType.NotPlaying };
+
+    public int StepUntilReady(string what = "the ready screen") => StepUntil(() => IsReady, what);
+
+    /// <summary>Steps until a canvas group's fade has ended at <paramref name="alpha"/> with input to match.</summary>
+    public void StepUntilShown(CanvasGroup group, bool shown, string what) =>
+        StepUntil(() => group.Alpha == (shown ? 1f : 0f) && group.BlocksInput == shown && group.Interactable == shown, what);
+
+    /// <summary>One finger down for a frame and up the next, at a screen point in pixels.</summary>
+    public void Tap(Vector2 screenPoint)
+    {
+        Touch(screenPoint);
+        Lift();
+    }
+
+    /// <summary>A frame with the finger on the screen at <paramref name="screenPoint"/> (it comes down or moves there).</summary>
+    public void Touch(Vector2 screenPoint)
+    {
+        World.Input.BeginFrame();
+        World.Input.SetTouch(0, screenPoint);
+        Advance();
+    }
+
+    /// <summary>A frame in which the finger leaves the screen where it was.</summary>
+    public void Lift()
+    {
+        World.Input.BeginFrame();
+        World.Input.EndTouch(0);
+        Advance();
+    }
+
+    public void Tap(string objectName) => Tap(CentreOf(objectName));
+
+    /// <summary>A key down for one frame and up the next.</summary>
+    public void PressKey(Key key)
+    {
+        World.Input.BeginFrame();
+        World.Input.SetKey(key, true);
+        Advance();
+        World.Input.BeginFrame();
+        World.Input.SetKey(key, false);
+        Advance();
+    }
+
+    /// <summary>The screen point (pixels) at the centre of a UI object's rectangle.</summary>
+    public Vector2 CentreOf(string objectName)
+    {
+        var rect = Object(objectName).GetComponent<RectTransform>()
+            ?? throw new Xunit.Sdk.XunitException($"'{objectName}' has no RectTransform.");
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
+    }
+
+    public SceneObject Object(string name) =>
+        World.Scenes.FindObject(name) ?? throw new Xunit.Sdk.XunitException($"No object named '{name}' is loaded.");
+
+    public T Component<T>(string objectName) where T : class =>
+        Object(objectName).GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"'{objectName}' has no {typeof(T).Name}.");
+
+    public T Find<T>() where T : class =>
+        World.Scenes.FindFirst<T>(includeInactive: true) ?? throw new Xunit.Sdk.XunitException($"No {typeof(T).Name} is loaded.");
+
+    public string Text(string objectName) => Component<TextLabel>(objectName).Text;
+
+    /// <summary>The level scene loaded now (one of the build list's level scenes), or null.</summary>
+    public Scene? LoadedLevel()
+    {
+        foreach (var scene in World.Scenes.Loaded)
+            if (scene.Name.StartsWith("Level_", StringComparison.Ordinal)) return scene;
+        return null;
+    }
+
+    /// <summary>Fails on any warning or error other than the given texts (ones the game is meant to log).</summary>
+    public void AssertClean(params string[] expected)
+    {
+        var text = new StringBuilder();
+        foreach (var entry in Sink.WarningsAndErrors)
+        {
+            if (Array.IndexOf(expected, entry.Message) >= 0) continue;
+            text.AppendLine().Append(entry.Level).Append(": ").Append(entry.Message);
+        }
+        if (text.Length > 0) throw new Xunit.Sdk.XunitException("Unexpected warnings or errors:" + text);
+    }
+
+    public void Dispose()
+    {
+        if (!World.HasQuit) World.Quit();
+        LevelManager.PauseInitialisationDueToPreloading = true;
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private World Launch()
+    {
+        // A new launch of the program: nothing has been preloaded yet.
+        LevelManager.PauseInitialisationDueToPreloading = true;
+        var log = new Log();
+        Sink = new RecordingLogSink();
+        log.AddSink(Sink);
+        var world = new World(new WorldOptions { Log = log, PrefsPath = PrefsPath, DevelopmentBuild = _developmentBuild });
+        world.Screen.Width = ScreenWidth;
+        world.Screen.Height = ScreenHeight;
+        GameContent.Open(world);
+        world.Scenes.LoadAsync(0, additive: false);
+        Frames = 0;
+        return world;
+    }
+
+    private void StepOne()
+    {
+        World.Input.BeginFrame();
+        Advance();
+    }
+
+    private void Advance()
+    {
+        World.Step(Frame);
+        Frames++;
+    }
+
+    private string Describe()
+    {
+        var scenes = new StringBuilder();
+        foreach (var scene in World.Scenes.Loaded) scenes.Append(scene.Name).Append(' ');
+        var manager = World.Scenes.FindFirst<LevelManager>();
+        return $"after {Frames} frames: scenes [{scenes.ToString().TrimEnd()}], level state {manager?.LevelState.ToString() ?? "none"}, " +
+            $"preloading {LevelManager.PauseInitialisationDueToPreloading}, level loaded {LevelSystem.IsLevelLoad}";
+    }
+}
