@@ -7,7 +7,7 @@ namespace Content;
 /// Icons of the bundled icon font (assets/fonts/fontawesome-webfont.ttf, version 4.7) as sprites content
 /// files can name: <c>{"resource": "sprites/Icons/coins"}</c>. Each sprite is called <c>Icons/NAME</c> and
 /// cut from the texture <see cref="TextureName"/>, which the renderer draws from its icon atlas; the table is
-/// the same one the desktop renderer resolves names with.
+/// the one the desktop renderer resolves names and builds its icon atlas with.
 /// <para>The font has no skull and no coins: "skull" shows the frowning face and "coins" the stack of
 /// discs, which read the same way at HUD sizes.</para>
 /// </summary>
@@ -71,15 +71,34 @@ public static class Icons
         return ByName.TryGetValue(name, out codepoint);
     }
 
+    /// <summary>Every distinct codepoint the table uses, for building the icon atlas.</summary>
+    public static int[] Codepoints()
+    {
+        var set = new SortedSet<int>();
+        foreach (var (_, codepoint) in Table) set.Add(codepoint);
+        return set.ToArray();
+    }
+
+    /// <summary>The sprite that shows an icon; an unknown name is an error that names it.</summary>
+    public static Sprite CreateSprite(string name)
+    {
+        if (!TryGetCodepoint(name, out _)) throw new KeyNotFoundException($"No icon named '{name}'.");
+        string bare = name.StartsWith(SpritePrefix, StringComparison.Ordinal) ? name[SpritePrefix.Length..] : name;
+        return new Sprite(SpritePrefix + bare, TextureName, new PixelRect(0f, 0f, NominalSize, NominalSize));
+    }
+
     /// <summary>Registers one <c>sprites/Icons/NAME</c> sprite per icon.</summary>
     public static void Register(ResourceRegistry resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
-        foreach (var (name, _) in Table)
-        {
-            var sprite = new Sprite(SpritePrefix + name, TextureName, new PixelRect(0f, 0f, NominalSize, NominalSize));
-            resources.Register(ResourcePrefix + SpritePrefix + name, sprite);
-        }
+        foreach (var (name, _) in Table) resources.Register(ResourcePrefix + SpritePrefix + name, CreateSprite(name));
+    }
+
+    /// <summary>Adds an <c>Icons/NAME</c> sprite for every icon to <paramref name="sprites"/> (existing ones of those names are replaced).</summary>
+    public static void Register(SpriteLibrary sprites)
+    {
+        ArgumentNullException.ThrowIfNull(sprites);
+        foreach (var (name, _) in Table) sprites.Add(CreateSprite(name));
     }
 
     private static Dictionary<string, int> BuildIndex()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Content;
 using Desktop.Rendering;
 using Engine;
 using Engine.Storage;
@@ -38,7 +39,7 @@ public sealed class HeadlessRunner
             Log = log,
             DevelopmentBuild = GameStart.DevelopmentBuild,
         });
-        IconTable.Register(world.Render.Sprites);
+        Icons.Register(world.Render.Sprites);
         if (_setup is not null) _setup(world);
         else GameStart.OpenContent(world, _options);
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Content;
 using Desktop.Rendering;
 using Engine;
 using Engine.Storage;
@@ -87,7 +88,7 @@ public sealed class WindowRunner
                 DevelopmentBuild = GameStart.DevelopmentBuild,
             });
             world.Pointer.FontMetrics = fonts;
-            IconTable.Register(world.Render.Sprites);
+            Icons.Register(world.Render.Sprites);
             UpdateScreen(world);
             if (_setup is not null) _setup(world);
             else GameStart.OpenContent(world, _options);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Content;
 using Desktop.Rendering;
 using Raylib_cs;
 
@@ -24,9 +25,9 @@ public class TextTests : IClassFixture<TextTests.AtlasFixture>
     public void EveryIconOfTheTableIsInTheBundledIconFont()
     {
         var map = FontCharacterMap.Read(File.ReadAllBytes(AtlasFixture.IconFont), "icons");
-        var missing = IconTable.Names.Where(name => !IconTable.TryGetCodepoint(name, out int c) || !map.HasGlyph(c)).ToList();
+        var missing = Icons.Names.Where(name => !Icons.TryGetCodepoint(name, out int c) || !map.HasGlyph(c)).ToList();
         Assert.Empty(missing);
-        foreach (int codepoint in IconTable.Codepoints())
+        foreach (int codepoint in Icons.Codepoints())
         {
             Assert.True(_atlas.Icons.TryGetGlyph(codepoint, out var glyph) && glyph.HasQuad && glyph.Codepoint == codepoint, $"icon {codepoint:X} has no glyph in the atlas");
         }
@@ -110,7 +111,7 @@ public class TextTests : IClassFixture<TextTests.AtlasFixture>
         Assert.Equal(Vector2.Zero, font.Measure("", 40f));
 
         var fonts = new FontLibrary(_atlas.Text, _atlas.Icons);
-        Assert.Same(_atlas.Icons, fonts.Resolve(IconTable.TextureName));
+        Assert.Same(_atlas.Icons, fonts.Resolve(Icons.TextureName));
         Assert.Same(_atlas.Text, fonts.Resolve("Default"));
         Assert.Same(_atlas.Text, fonts.Resolve("No Such Font"));
         Assert.Equal(font.Measure("Hi", 30f), fonts.Measure("Hi", "Default", 30f));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Content;
 using Engine;
 using Engine.UI;
 
@@ -47,7 +48,7 @@ internal sealed class FontLibrary : IFontMetrics
         {
             case UIFont.DefaultName or "Comfortaa" or "Comfortaa-Bold":
                 return _text;
-            case IconTable.TextureName or "FontAwesome":
+            case Content.Icons.TextureName or "FontAwesome":
                 return _icons;
             default:
                 if (_reported.Add(name)) _log?.Warning($"No font named '{name}'; drawing it with the default font.");

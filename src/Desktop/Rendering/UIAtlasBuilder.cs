@@ -1,3 +1,4 @@
+using Content;
 using Raylib_cs;
 
 namespace Desktop.Rendering;
@@ -43,7 +44,7 @@ internal static unsafe class UIAtlasBuilder
         // Icons taller than a line make the rasteriser warn; they are drawn fitted to their boxes anyway.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var textGlyphs = Rasterize(textFontPath, TextCodepoints(), pieces);
-        var iconGlyphs = Rasterize(iconFontPath, IconTable.Codepoints(), pieces);
+        var iconGlyphs = Rasterize(iconFontPath, Icons.Codepoints(), pieces);
 
         var rects = Pack(pieces, out int height);
         var pixels = new byte[AtlasWidth * height];

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using Raylib_cs;
 using Color = Raylib_cs.Color;
+using Content;
+using Engine.UI;
+using Engine;
+using Raylib_cs;
 
 namespace Desktop.Rendering;
 
@@ -138,7 +139,7 @@ internal sealed unsafe class UIRenderer : IDisposable
                 return;
             }
         }
-        else if (sprite.Texture == IconTable.TextureName)
+        else if (sprite.Texture == Icons.TextureName)
         {
             if (!TryIcon(sprite.Name, ref region, out source)) return;
         }
@@ -191,7 +192,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     private bool TryIcon(string name, ref Vector4 region, out Source source)
     {
         source = default;
-        if (!IconTable.TryGetCodepoint(name, out int codepoint) || !_atlas.Icons.TryGetGlyph(codepoint, out var glyph) || !glyph.HasQuad)
+        if (!Icons.TryGetCodepoint(name, out int codepoint) || !_atlas.Icons.TryGetGlyph(codepoint, out var glyph) || !glyph.HasQuad)
         {
             if (_reported.Add(name)) _log.Warning($"No icon named '{name}'.");
             return false;

@@ -1,9 +1,10 @@
+using Content;
 using Desktop.Rendering;
 using Engine.Rendering;
 
 namespace Desktop.Tests;
 
-public class IconTableTests
+public class IconsTests
 {
     [Theory]
     [InlineData("heart", 0xF004)]
@@ -13,7 +14,7 @@ public class IconTableTests
     [InlineData("trophy", 0xF091)]
     public void NamesWithOrWithoutThePrefixFindTheirCodepoint(string name, int codepoint)
     {
-        Assert.True(IconTable.TryGetCodepoint(name, out int found));
+        Assert.True(Icons.TryGetCodepoint(name, out int found));
         Assert.Equal(codepoint, found);
     }
 
@@ -21,14 +22,14 @@ public class IconTableTests
     public void RegisteringAddsAnIconSpriteForEveryName()
     {
         var sprites = new SpriteLibrary();
-        IconTable.Register(sprites);
+        Icons.Register(sprites);
 
-        Assert.Equal(IconTable.Count, sprites.Count);
+        Assert.Equal(Icons.Count, sprites.Count);
         var heart = sprites.Get("Icons/heart");
-        Assert.Equal(IconTable.TextureName, heart.Texture);
-        Assert.False(IconTable.TryGetCodepoint("Heart", out _));
-        Assert.Throws<KeyNotFoundException>(() => IconTable.CreateSprite("no-such-icon"));
+        Assert.Equal(Icons.TextureName, heart.Texture);
+        Assert.False(Icons.TryGetCodepoint("Heart", out _));
+        Assert.Throws<KeyNotFoundException>(() => Icons.CreateSprite("no-such-icon"));
         foreach (var needed in new[] { "heart", "coins", "pause", "play", "bolt", "shield", "skull", "star", "crosshairs", "gear", "redo", "trophy" })
-            Assert.True(IconTable.TryGetCodepoint(needed, out _), needed);
+            Assert.True(Icons.TryGetCodepoint(needed, out _), needed);
     }
 }
