@@ -11,8 +11,8 @@ namespace Zestra.Platform;
 /// </summary>
 public sealed class DebugConsoleToggle : Behaviour
 {
-    /// <summary>Backquote is not among the engine's keys yet; F1 stands in for it.</summary>
-    [Authored] private Key _toggleKey = Key.F1;
+    /// <summary>The key under Escape on most keyboards, out of the way of play.</summary>
+    [Authored] private Key _toggleKey = Key.Backquote;
     [Authored] private DebugConsole? _console = null;
 
     public Key ToggleKey => _toggleKey;
