@@ -42,6 +42,7 @@ public static class GameContent
         resources.Register(FontPrefix + IconFont.Name, IconFont);
         HumanoidGraphs.Register(resources);
         Palette.Register(resources);
+        ShapeSprites.Register(resources);
         Icons.Register(resources);
         return resources;
     }

@@ -46,6 +46,8 @@ public class ShowcaseTests
         var images = new List<Image>();
         scene.FindAll(images);
         Assert.Contains(images, i => i.Type == ImageType.Filled);
+        Assert.Contains(images, i => i.Sprite?.Name == "Icons/heart");
+        Assert.NotEmpty(world.Render.Registry.SpriteRenderers.ToArray());
         sink.AssertClean();
     }
 
