@@ -46,6 +46,46 @@ public class PhysicsBench
         Array.Sort(times);
         output.WriteLine(FormattableString.Invariant(
             $"physics arena ({world.Physics.ColliderCount} colliders, {world.Physics.BodyCount} bodies, {gun.Hits - hitsBefore} bullet hits): median {times[steps / 2]:0.000} ms, p95 {times[steps * 95 / 100]:0.000} ms, {allocated / (double)steps:0.##} bytes allocated per step"));
+        ReportRaycasts(output, world);
+    }
+
+    /// <summary>
+    /// Cost of one line-of-sight ray in the arena: with nothing moving between rays, and with one object
+    /// moved before each ray (as when every enemy moves and then looks in its own update).
+    /// </summary>
+    private static void ReportRaycasts(TextWriter output, World world, int rays = 20_000)
+    {
+        var physics = world.Physics;
+        // More scenery, for a collider count like a full fight's.
+        for (int i = 0; i < 240; i++)
+        {
+            var rock = world.CreateObject("Rock");
+            rock.Transform.Position = new Vector3(-36f + (i % 24) * 3f, 0.5f, -36f + (i / 24) * 7.5f);
+            rock.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 1f, 0.8f);
+        }
+        world.Step(Step);
+        var mover = world.CreateObject("Mover").Transform;
+        int hits = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        double still = TimeRays(physics, rays, null, ref hits);
+        double moving = TimeRays(physics, rays, mover, ref hits);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine(FormattableString.Invariant(
+            $"physics raycast ({physics.ColliderCount} colliders, {hits} hits): {still:0.00} us per ray, {moving:0.00} us per ray with a transform moved before each, {allocated / (2.0 * rays):0.##} bytes allocated per ray"));
+    }
+
+    private static double TimeRays(PhysicsWorld physics, int rays, Transform? mover, ref int hits)
+    {
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < rays; i++)
+        {
+            if (mover is not null) mover.Position = new Vector3(i & 7, 0f, 0f);
+            // Rays across the enemy line and the scenery, from eye height, in a fan.
+            float angle = i * 0.013f;
+            var origin = new Vector3(-20f + (i % 40), 1.2f, -15f);
+            if (physics.Raycast(origin, new Vector3(MathF.Sin(angle), -0.05f, MathF.Cos(angle)), out _, 40f)) hits++;
+        }
+        return Stopwatch.GetElapsedTime(start).TotalMicroseconds / rays;
     }
 
     public static World Build(out Gun gun)

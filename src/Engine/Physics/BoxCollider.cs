@@ -17,6 +17,7 @@ public sealed class BoxCollider : Collider
             if (!(value.X >= 0f && value.Y >= 0f && value.Z >= 0f) || !float.IsFinite(value.X + value.Y + value.Z))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "Box sizes must be finite and not negative.");
             _size = value;
+            ShapeChanged();
         }
     }
 

@@ -21,13 +21,21 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set => _radius = CheckSize(value, "A radius must be finite and not negative.");
+        set
+        {
+            _radius = CheckSize(value, "A radius must be finite and not negative.");
+            ShapeChanged();
+        }
     }
 
     public float Height
     {
         get => _height;
-        set => _height = CheckSize(value, "A height must be finite and not negative.");
+        set
+        {
+            _height = CheckSize(value, "A height must be finite and not negative.");
+            ShapeChanged();
+        }
     }
 
     /// <summary>Local axis of the capsule: 0 = X, 1 = Y (default), 2 = Z.</summary>
@@ -38,6 +46,7 @@ public sealed class CapsuleCollider : Collider
         {
             if ((uint)value > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "A capsule direction is 0 (X), 1 (Y) or 2 (Z).");
             _direction = value;
+            ShapeChanged();
         }
     }
 

@@ -31,6 +31,11 @@ public abstract class Collider : Behaviour
     {
     }
 
+    /// <summary>Bumped by every setter that changes a collider's shape, so the queries' cached world shapes know to refresh.</summary>
+    internal static long ShapeChanges;
+
+    private protected static void ShapeChanged() => Interlocked.Increment(ref ShapeChanges);
+
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center
     {
@@ -39,6 +44,7 @@ public abstract class Collider : Behaviour
         {
             if (!float.IsFinite(value.X + value.Y + value.Z)) throw new ArgumentOutOfRangeException(nameof(value), value, "A centre must be finite.");
             _center = value;
+            ShapeChanged();
         }
     }
 
@@ -97,8 +103,19 @@ public abstract class Collider : Behaviour
     /// <summary>The collider's own static simulation body, while it is static.</summary>
     internal Jitter2.Dynamics.RigidBody? StaticBody;
 
-    /// <summary>World shape at the current poses (refreshed by steps and queries).</summary>
+    /// <summary>World shape where the simulation has it (refreshed by steps).</summary>
     internal ShapeGeometry Geometry;
+
+    /// <summary>World shape at the transform's pose, as the queries last computed it, and that pose.</summary>
+    internal ShapeGeometry QueryGeometry;
+    internal Vector3 QueryPosition;
+    internal Quaternion QueryRotation;
+    internal Vector3 QueryScale;
+    /// <summary>False until the queries have computed <see cref="QueryGeometry"/> since the collider joined.</summary>
+    internal bool QueryValid;
+
+    /// <summary>The query grid's cells under <see cref="QueryGeometry"/> when it was last filed.</summary>
+    internal (int, int, int, int) QueryCells;
 
     /// <summary>World shape before the last step's motion, for swept trigger tests.</summary>
     internal ShapeGeometry StartGeometry;

@@ -1,10 +1,17 @@
 using System.Numerics;
+using Engine.Scenes;
 
 namespace Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
     private readonly List<RaycastHit> _hits = new();
+    private readonly ColliderGrid _queryGrid = new();
+    private readonly List<int> _candidates = new();
+    private long _queryTransforms = -1;
+    private long _queryShapes = -1;
+    /// <summary>Set when colliders joined or left, so the grid's indices are out of date.</summary>
+    private bool _queryListChanged = true;
 
     /// <summary>
     /// The nearest collider a ray meets within <paramref name="maxDistance"/>. A ray that starts inside a
@@ -20,16 +27,23 @@ public sealed partial class PhysicsWorld
         Collider? found = null;
         Vector3 bestNormal = default;
         var colliders = _colliders;
-        for (int i = 0; i < colliders.Count; i++)
+        var candidates = _candidates;
+        var walk = BeginWalk(origin, direction, maxDistance, 0f);
+        // Large shapes first, then cells in the ray's order until they lie beyond the nearest hit.
+        while (walk.Next(_queryGrid, MathF.Min(maxDistance, best), candidates))
         {
-            var c = colliders[i];
-            if (!Passes(c, mask, hitTriggers)) continue;
-            float reach = MathF.Min(maxDistance, best);
-            if (!c.Geometry.BoundsMeetRay(origin, direction, reach, 1e-4f)) continue;
-            if (!c.Geometry.Raycast(origin, direction, reach, out float distance, out var normal) || distance >= best) continue;
-            best = distance;
-            found = c;
-            bestNormal = normal;
+            for (int k = 0; k < candidates.Count; k++)
+            {
+                var c = colliders[candidates[k]];
+                if (!Passes(c, mask, hitTriggers)) continue;
+                float reach = MathF.Min(maxDistance, best);
+                if (!c.QueryGeometry.BoundsMeetRay(origin, direction, reach, 1e-4f)) continue;
+                if (!c.QueryGeometry.Raycast(origin, direction, reach, out float distance, out var normal) || !Nearer(distance, c, best, found)) continue;
+                best = distance;
+                found = c;
+                bestNormal = normal;
+            }
+            candidates.Clear();
         }
         if (found is null) return false;
         hit = new RaycastHit(found, FindBody(found.Transform), origin + direction * best, bestNormal, best);
@@ -79,17 +93,23 @@ public sealed partial class PhysicsWorld
         Collider? found = null;
         Vector3 bestPoint = default, bestNormal = default;
         var colliders = _colliders;
-        for (int i = 0; i < colliders.Count; i++)
+        var candidates = _candidates;
+        var walk = BeginWalk(origin, direction, maxDistance, radius);
+        while (walk.Next(_queryGrid, MathF.Min(maxDistance, best), candidates))
         {
-            var c = colliders[i];
-            if (!Passes(c, mask, hitTriggers)) continue;
-            float reach = MathF.Min(maxDistance, best);
-            if (!c.Geometry.BoundsMeetRay(origin, direction, reach, radius + 1e-4f)) continue;
-            if (!c.Geometry.SphereCast(origin, radius, direction, reach, out float distance, out var point, out var normal) || distance >= best) continue;
-            best = distance;
-            found = c;
-            bestPoint = point;
-            bestNormal = normal;
+            for (int k = 0; k < candidates.Count; k++)
+            {
+                var c = colliders[candidates[k]];
+                if (!Passes(c, mask, hitTriggers)) continue;
+                float reach = MathF.Min(maxDistance, best);
+                if (!c.QueryGeometry.BoundsMeetRay(origin, direction, reach, radius + 1e-4f)) continue;
+                if (!c.QueryGeometry.SphereCast(origin, radius, direction, reach, out float distance, out var point, out var normal) || !Nearer(distance, c, best, found)) continue;
+                best = distance;
+                found = c;
+                bestPoint = point;
+                bestNormal = normal;
+            }
+            candidates.Clear();
         }
         if (found is null) return false;
         hit = new RaycastHit(found, FindBody(found.Transform), bestPoint, bestNormal, best);
@@ -103,16 +123,11 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public int OverlapSphere(Vector3 center, float radius, Span<Collider> results, int? layerMask = null, QueryTriggers triggers = QueryTriggers.UseDefault)
     {
-        if (!BeginSphere(center, radius, layerMask, triggers, out int mask, out bool hitTriggers)) return 0;
-        int count = 0;
-        var colliders = _colliders;
-        for (int i = 0; i < colliders.Count && count < results.Length; i++)
-        {
-            var c = colliders[i];
-            if (!Passes(c, mask, hitTriggers)) continue;
-            if (!c.Geometry.BoundsMeetSphere(center, radius) || !c.Geometry.OverlapsSphere(center, radius)) continue;
-            results[count++] = c;
-        }
+        if (!BeginSphere(center, radius, layerMask, triggers, out int mask, out bool hitTriggers) || results.Length == 0) return 0;
+        var found = CollectSphere(center, radius, mask, hitTriggers);
+        int count = Math.Min(results.Length, found.Count);
+        for (int i = 0; i < count; i++) results[i] = _colliders[found[i]];
+        found.Clear();
         return count;
     }
 
@@ -121,16 +136,10 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         if (!BeginSphere(center, radius, layerMask, triggers, out int mask, out bool hitTriggers)) return 0;
-        int count = 0;
-        var colliders = _colliders;
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            if (!Passes(c, mask, hitTriggers)) continue;
-            if (!c.Geometry.BoundsMeetSphere(center, radius) || !c.Geometry.OverlapsSphere(center, radius)) continue;
-            results.Add(c);
-            count++;
-        }
+        var found = CollectSphere(center, radius, mask, hitTriggers);
+        int count = found.Count;
+        for (int i = 0; i < count; i++) results.Add(_colliders[found[i]]);
+        found.Clear();
         return count;
     }
 
@@ -139,23 +148,59 @@ public sealed partial class PhysicsWorld
         _hits.Clear();
         if (!BeginRay(origin, ref direction, maxDistance, layerMask, triggers, out int mask, out bool hitTriggers)) return;
         var colliders = _colliders;
-        for (int i = 0; i < colliders.Count; i++)
+        var candidates = _candidates;
+        var walk = BeginWalk(origin, direction, maxDistance, 0f);
+        while (walk.Next(_queryGrid, maxDistance, candidates))
         {
-            var c = colliders[i];
-            if (!Passes(c, mask, hitTriggers)) continue;
-            if (!c.Geometry.BoundsMeetRay(origin, direction, maxDistance, 1e-4f)) continue;
-            if (!c.Geometry.Raycast(origin, direction, maxDistance, out float distance, out var normal)) continue;
-            InsertHit(new RaycastHit(c, FindBody(c.Transform), origin + direction * distance, normal, distance));
+            for (int k = 0; k < candidates.Count; k++)
+            {
+                var c = colliders[candidates[k]];
+                if (!Passes(c, mask, hitTriggers)) continue;
+                if (!c.QueryGeometry.BoundsMeetRay(origin, direction, maxDistance, 1e-4f)) continue;
+                if (!c.QueryGeometry.Raycast(origin, direction, maxDistance, out float distance, out var normal)) continue;
+                InsertHit(new RaycastHit(c, FindBody(c.Transform), origin + direction * distance, normal, distance));
+            }
+            candidates.Clear();
         }
     }
 
-    /// <summary>Keeps <see cref="_hits"/> sorted by distance; colliders arrive in creation order, so ties stay in it.</summary>
+    /// <summary>Indices of the colliders that pass and overlap the sphere, in creation order, in <see cref="_candidates"/> (the caller clears it).</summary>
+    private List<int> CollectSphere(Vector3 center, float radius, int mask, bool hitTriggers)
+    {
+        var grid = _queryGrid;
+        var candidates = _candidates;
+        candidates.Clear();
+        grid.Begin();
+        grid.GatherLarge(candidates);
+        float reach = radius + GridMargin;
+        grid.GatherBox(center.X - reach, center.Z - reach, center.X + reach, center.Z + reach, candidates);
+        var colliders = _colliders;
+        int kept = 0;
+        for (int k = 0; k < candidates.Count; k++)
+        {
+            var c = colliders[candidates[k]];
+            if (!Passes(c, mask, hitTriggers)) continue;
+            if (!c.QueryGeometry.BoundsMeetSphere(center, radius) || !c.QueryGeometry.OverlapsSphere(center, radius)) continue;
+            candidates[kept++] = candidates[k];
+        }
+        candidates.RemoveRange(kept, candidates.Count - kept);
+        // The collider list is in creation order, so its indices are too.
+        candidates.Sort();
+        return candidates;
+    }
+
+    /// <summary>Whether a hit at <paramref name="distance"/> on <paramref name="c"/> beats the best so far: nearer, or as near on an older collider.</summary>
+    private static bool Nearer(float distance, Collider c, float best, Collider? found) =>
+        distance < best || (distance == best && found is not null && c.Sequence < found.Sequence);
+
+    /// <summary>Keeps <see cref="_hits"/> sorted by distance, ties in creation order.</summary>
     private void InsertHit(RaycastHit hit)
     {
         var hits = _hits;
         int i = hits.Count;
         hits.Add(hit);
-        while (i > 0 && hits[i - 1].Distance > hit.Distance)
+        while (i > 0 && (hits[i - 1].Distance > hit.Distance
+                         || (hits[i - 1].Distance == hit.Distance && hits[i - 1].Collider.Sequence > hit.Collider.Sequence)))
         {
             hits[i] = hits[i - 1];
             i--;
@@ -190,15 +235,148 @@ public sealed partial class PhysicsWorld
     private static bool Passes(Collider c, int mask, bool hitTriggers) =>
         (mask & (1 << c.SceneObject.Layer)) != 0 && (hitTriggers || !c.IsTrigger);
 
-    /// <summary>Every collider's world shape from its transform as it is now.</summary>
+    /// <summary>
+    /// Every collider's world shape from its transform as it is now, and the grid over them. Nothing is
+    /// recomputed while no transform or shape setter has run and no collider has come or gone since the
+    /// last refresh; otherwise each collider's shape is rebuilt only if its world pose (or any shape) changed,
+    /// and the grid only if the list changed or a shape moved to other cells.
+    /// </summary>
     private void RefreshGeometry()
     {
+        long transforms = Volatile.Read(ref Transform.Changes);
+        long shapes = Volatile.Read(ref Collider.ShapeChanges);
+        if (!_queryListChanged && transforms == _queryTransforms && shapes == _queryShapes) return;
+        bool rebuild = _queryListChanged;
+        bool reshape = shapes != _queryShapes;
         var colliders = _colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             Poses.World(c.Transform, out var position, out var rotation, out var scale);
-            c.SetGeometry(ref c.Geometry, position, rotation, scale);
+            // The same pose and shape give the same world shape: the arithmetic does not vary.
+            if (!reshape && c.QueryValid && position == c.QueryPosition && rotation == c.QueryRotation && scale == c.QueryScale) continue;
+            c.SetGeometry(ref c.QueryGeometry, position, rotation, scale);
+            c.QueryPosition = position;
+            c.QueryRotation = rotation;
+            c.QueryScale = scale;
+            c.QueryValid = true;
+            var cells = CellsOf(in c.QueryGeometry);
+            if (cells != c.QueryCells)
+            {
+                c.QueryCells = cells;
+                rebuild = true;
+            }
+        }
+        if (rebuild)
+        {
+            var grid = _queryGrid;
+            grid.Clear(colliders.Count);
+            // A query gathers each collider once at most.
+            if (_candidates.Capacity < colliders.Count) _candidates.Capacity = colliders.Count;
+            for (int i = 0; i < colliders.Count; i++) grid.Insert(i, colliders[i].QueryGeometry.Min, colliders[i].QueryGeometry.Max);
+        }
+        _queryTransforms = transforms;
+        _queryShapes = shapes;
+        _queryListChanged = false;
+    }
+
+    /// <summary>The grid cells a shape's box covers, to tell when it must be filed again.</summary>
+    private static (int, int, int, int) CellsOf(in ShapeGeometry g)
+    {
+        if (!float.IsFinite(g.Min.X + g.Min.Z + g.Max.X + g.Max.Z)) return (int.MinValue, int.MinValue, int.MinValue, int.MinValue);
+        return (ColliderGrid.Cell(g.Min.X), ColliderGrid.Cell(g.Min.Z), ColliderGrid.Cell(g.Max.X), ColliderGrid.Cell(g.Max.Z));
+    }
+
+    /// <summary>Starts walking the grid along a ray, or a sphere of <paramref name="radius"/> swept along it.</summary>
+    private GridWalk BeginWalk(Vector3 origin, Vector3 direction, float length, float radius)
+    {
+        _candidates.Clear();
+        _queryGrid.Begin();
+        return new GridWalk(_queryGrid, origin, direction, length, radius + GridMargin);
+    }
+
+    /// <summary>Slack around query shapes when picking cells, well above rounding in the cell arithmetic.</summary>
+    private const float GridMargin = 0.01f;
+
+    /// <summary>
+    /// The cells a ray (or a swept sphere, as a ray grown by <c>inflate</c>) passes over, one column across
+    /// its main ground axis at a time in the order it reaches them, after the grid's large items. A column
+    /// is skipped once the ray enters it farther than the caller's limit: anything the ray meets first
+    /// lies in a column it enters no later.
+    /// </summary>
+    private struct GridWalk
+    {
+        private readonly bool _alongX;
+        private readonly float _ou, _du, _ov, _dv, _length, _inflate;
+        private readonly Vector3 _origin, _end;
+        private int _cell, _remaining, _stage;
+
+        public GridWalk(ColliderGrid grid, Vector3 origin, Vector3 direction, float length, float inflate)
+        {
+            _alongX = MathF.Abs(direction.X) >= MathF.Abs(direction.Z);
+            _ou = _alongX ? origin.X : origin.Z;
+            _du = _alongX ? direction.X : direction.Z;
+            _ov = _alongX ? origin.Z : origin.X;
+            _dv = _alongX ? direction.Z : direction.X;
+            _length = length;
+            _inflate = inflate;
+            _origin = origin;
+            _end = new Vector3(
+                direction.X == 0f ? origin.X : origin.X + direction.X * length,
+                origin.Y,
+                direction.Z == 0f ? origin.Z : origin.Z + direction.Z * length);
+            _stage = 0;
+            _cell = 0;
+            _remaining = 0;
+            if (MathF.Abs(_du) < 1e-6f) return;
+            float u1 = _ou + _du * length;
+            int lo = Math.Max(ColliderGrid.Cell(MathF.Min(_ou, u1) - inflate), _alongX ? grid.MinX : grid.MinZ);
+            int hi = Math.Min(ColliderGrid.Cell(MathF.Max(_ou, u1) + inflate), _alongX ? grid.MaxX : grid.MaxZ);
+            _remaining = Math.Max(0, hi - lo + 1);
+            _cell = _du > 0f ? lo : hi;
+        }
+
+        /// <summary>Appends the next cells' items to <paramref name="output"/>; false when the walk is over.</summary>
+        public bool Next(ColliderGrid grid, float limit, List<int> output)
+        {
+            if (_stage == 0)
+            {
+                _stage = 1;
+                grid.GatherLarge(output);
+                return true;
+            }
+            if (MathF.Abs(_du) < 1e-6f)
+            {
+                // Straight up or down, or nearly: the box around the whole segment.
+                if (_stage == 2) return false;
+                _stage = 2;
+                grid.GatherBox(MathF.Min(_origin.X, _end.X) - _inflate, MathF.Min(_origin.Z, _end.Z) - _inflate,
+                    MathF.Max(_origin.X, _end.X) + _inflate, MathF.Max(_origin.Z, _end.Z) + _inflate, output);
+                return true;
+            }
+            while (_remaining > 0)
+            {
+                int c = _cell;
+                _cell += _du > 0f ? 1 : -1;
+                _remaining--;
+                float ta = (c * ColliderGrid.CellSize - _inflate - _ou) / _du;
+                float tb = ((c + 1) * ColliderGrid.CellSize + _inflate - _ou) / _du;
+                if (ta > tb) (ta, tb) = (tb, ta);
+                ta = MathF.Max(ta, 0f);
+                tb = MathF.Min(tb, _length);
+                if (ta > tb) continue;
+                if (ta > limit)
+                {
+                    _remaining = 0;
+                    return false;
+                }
+                float va = _ov + _dv * ta, vb = _ov + _dv * tb;
+                int v0 = ColliderGrid.Cell(MathF.Min(va, vb) - _inflate), v1 = ColliderGrid.Cell(MathF.Max(va, vb) + _inflate);
+                if (_alongX) grid.GatherCells(c, v0, c, v1, output);
+                else grid.GatherCells(v0, c, v1, c, output);
+                return true;
+            }
+            return false;
         }
     }
 }

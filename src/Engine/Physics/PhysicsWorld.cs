@@ -197,6 +197,8 @@ public sealed partial class PhysicsWorld
         _ = Sim;
         collider.Id = ++_nextId;
         InsertBySequence(_colliders, collider);
+        _queryListChanged = true;
+        collider.QueryValid = false;
         collider.Body = null;
         collider.Host = null;
         _structureDirty = true;
@@ -213,6 +215,7 @@ public sealed partial class PhysicsWorld
             collider.Body = null;
         }
         RemoveBySequence(_colliders, collider);
+        _queryListChanged = true;
         collider.Id = 0;
         _structureDirty = true;
     }

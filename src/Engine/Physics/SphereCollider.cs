@@ -12,7 +12,11 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set => _radius = CheckSize(value, "A radius must be finite and not negative.");
+        set
+        {
+            _radius = CheckSize(value, "A radius must be finite and not negative.");
+            ShapeChanged();
+        }
     }
 
     internal override ShapeKind Kind => ShapeKind.Sphere;

@@ -6,14 +6,16 @@ namespace Engine.Physics;
 /// Finds, after each step, the pairs that involve a trigger and touch: their shapes overlap at the end of
 /// the step, or the step's motion swept one through the other (so a fast trigger cannot skip past a thin
 /// collider). Pairs that begin touching are reported once; a pair must stop touching to begin again.
-/// The pass runs on the colliders' own world shapes with a bounding-box cull, so it does not depend on
-/// what the solver's pair cache keeps for resting bodies.
+/// The pass runs on the colliders' own world shapes, culled by a grid over their swept boxes, so it does
+/// not depend on what the solver's pair cache keeps for resting bodies.
 /// </summary>
 internal sealed class TriggerTracker
 {
     private readonly PhysicsWorld _physics;
     private HashSet<long> _current = new();
     private HashSet<long> _previous = new();
+    private readonly ColliderGrid _grid = new();
+    private readonly List<int> _candidates = new();
 
     public TriggerTracker(PhysicsWorld physics) => _physics = physics;
 
@@ -24,13 +26,33 @@ internal sealed class TriggerTracker
         _current.Clear();
         int start = events.Count;
         int count = colliders.Count;
+        if (!AnyTrigger(colliders)) return;
+        var grid = _grid;
+        grid.Clear(count);
+        for (int j = 0; j < count; j++)
+        {
+            var b = colliders[j];
+            if (b.Host is null) continue;
+            Sweep(b, out var min, out var max);
+            grid.Insert(j, min, max);
+        }
+        var candidates = _candidates;
+        // A trigger can gather every collider once at most; room for that now keeps the pass from allocating.
+        if (candidates.Capacity < count) candidates.Capacity = count;
         for (int i = 0; i < count; i++)
         {
             var a = colliders[i];
             if (!a.AppliedTrigger || a.Host is null) continue;
             Sweep(a, out var minA, out var maxA);
-            for (int j = 0; j < count; j++)
+            candidates.Clear();
+            grid.Begin();
+            grid.GatherLarge(candidates);
+            grid.GatherBox(minA.X, minA.Z, maxA.X, maxA.Z, candidates);
+            // In creation order, as a pass over every collider would meet them, so events come out the same.
+            candidates.Sort();
+            for (int k = 0; k < candidates.Count; k++)
             {
+                int j = candidates[k];
                 if (j == i) continue;
                 var b = colliders[j];
                 if (b.Host is null) continue;
@@ -47,6 +69,15 @@ internal sealed class TriggerTracker
             }
         }
         PhysicsEvent.Sort(events, start);
+    }
+
+    private static bool AnyTrigger(List<Collider> colliders)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i].AppliedTrigger && colliders[i].Host is not null) return true;
+        }
+        return false;
     }
 
     public void Clear()

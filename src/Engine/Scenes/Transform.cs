@@ -25,27 +25,63 @@ public sealed class Transform
     /// <summary>Position among the parent's children (or among the scene roots).</summary>
     public int SiblingIndex => Parent is not null ? Parent._children.IndexOf(this) : SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    /// <summary>
+    /// Bumped whenever any transform's local position, rotation, scale or parent is set, so caches of
+    /// world poses (the physics queries') can tell that nothing has moved since they were filled.
+    /// </summary>
+    internal static long Changes;
+
+    private static void Changed() => Interlocked.Increment(ref Changes);
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Changed();
+        }
+    }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = NormalizeRotation(value);
+        set
+        {
+            _localRotation = NormalizeRotation(value);
+            Changed();
+        }
     }
 
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Changed();
+        }
+    }
 
     /// <summary>Local rotation as Euler degrees (Z, then X, then Y), each read back in [0, 360).</summary>
     public Vector3 LocalEuler
     {
         get => Rotations.ToEuler(_localRotation);
-        set => _localRotation = Rotations.Euler(value);
+        set
+        {
+            _localRotation = Rotations.Euler(value);
+            Changed();
+        }
     }
 
     public Vector3 Position
     {
         get => Parent is null ? _localPosition : Parent.ToWorldPoint(_localPosition);
-        set => _localPosition = Parent is null ? value : Parent.ToLocalPoint(value);
+        set
+        {
+            _localPosition = Parent is null ? value : Parent.ToLocalPoint(value);
+            Changed();
+        }
     }
 
     public Quaternion Rotation
@@ -55,6 +91,7 @@ public sealed class Transform
         {
             var q = NormalizeRotation(value);
             _localRotation = Parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * q);
+            Changed();
         }
     }
 
@@ -177,6 +214,7 @@ public sealed class Transform
             Position = worldPosition;
             Rotation = worldRotation;
             _localScale = parent is null ? worldScale : DivideScale(worldScale, parent.LossyScale);
+            Changed();
         }
         SceneObject.World.Hierarchy.RefreshActivation(SceneObject);
     }
@@ -212,6 +250,7 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = parent;
+        Changed();
         if (parent is null) return;
         if (index < 0 || index > parent._children.Count) parent._children.Add(this);
         else parent._children.Insert(index, this);
@@ -222,6 +261,7 @@ public sealed class Transform
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        Changed();
     }
 
     private static Quaternion NormalizeRotation(Quaternion q)
