@@ -78,6 +78,9 @@ public sealed class World
     public bool IsDevelopmentBuild { get; }
 
     public bool IsQuitting { get; private set; }
+
+    /// <summary>How many times a transform of this world has been set; see <see cref="Transform"/>.</summary>
+    internal long TransformChanges;
     public bool HasQuit { get; private set; }
 
     internal Hierarchy Hierarchy { get; }

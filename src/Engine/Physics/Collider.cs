@@ -31,10 +31,8 @@ public abstract class Collider : Behaviour
     {
     }
 
-    /// <summary>Bumped by every setter that changes a collider's shape, so the queries' cached world shapes know to refresh.</summary>
-    internal static long ShapeChanges;
-
-    private protected static void ShapeChanged() => Interlocked.Increment(ref ShapeChanges);
+    /// <summary>Bumps the world's count of shape changes, so the queries' cached world shapes know to refresh.</summary>
+    private protected void ShapeChanged() => World.Physics.ShapeChanges++;
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center

@@ -243,8 +243,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void RefreshGeometry()
     {
-        long transforms = Volatile.Read(ref Transform.Changes);
-        long shapes = Volatile.Read(ref Collider.ShapeChanges);
+        long transforms = _world.TransformChanges;
+        long shapes = ShapeChanges;
         if (!_queryListChanged && transforms == _queryTransforms && shapes == _queryShapes) return;
         bool rebuild = _queryListChanged;
         bool reshape = shapes != _queryShapes;

@@ -23,6 +23,9 @@ namespace Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
+    /// <summary>How many times a collider's shape (centre, size, radius, height, direction) has been set.</summary>
+    internal long ShapeChanges;
+
     /// <summary>A mask with every layer.</summary>
     public const int AllLayers = -1;
 

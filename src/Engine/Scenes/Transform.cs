@@ -25,13 +25,10 @@ public sealed class Transform
     /// <summary>Position among the parent's children (or among the scene roots).</summary>
     public int SiblingIndex => Parent is not null ? Parent._children.IndexOf(this) : SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
 
-    /// <summary>
-    /// Bumped whenever any transform's local position, rotation, scale or parent is set, so caches of
-    /// world poses (the physics queries') can tell that nothing has moved since they were filled.
-    /// </summary>
-    internal static long Changes;
-
-    private static void Changed() => Interlocked.Increment(ref Changes);
+    // Every local position, rotation, scale or parent set bumps the world's count, so caches of world
+    // poses (the physics queries') can tell that nothing has moved since they were filled. The count is
+    // the world's own: worlds on other threads never touch it.
+    private void Changed() => SceneObject.World.TransformChanges++;
 
     public Vector3 LocalPosition
     {
