@@ -154,7 +154,7 @@ public class ArenaBench
         var surface = world.Navigation.Bake(new NavBakeSettings { AgentRadius = 0.5f });
 
         var target = world.CreateObject("Target");
-        target.AddComponent<Circler>();
+        target.AddComponent<CircleTarget>();
         for (int i = 0; i < agents; i++)
         {
             Vector3 p;
@@ -226,18 +226,6 @@ public class ArenaBench
         protected override void OnPhysicsStep() => _start = Stopwatch.GetTimestamp();
 
         public void Run(World world) => _ticks += Stopwatch.GetTimestamp() - _start;
-    }
-
-    /// <summary>Moves round a 14 m circle at 4 m/s, past the scenery.</summary>
-    private sealed class Circler : Behaviour
-    {
-        private float _angle;
-
-        protected override void OnFrame()
-        {
-            _angle += 4f / 14f * World.Time.Delta;
-            Transform.Position = new Vector3(MathF.Cos(_angle) * 14f, 0f, MathF.Sin(_angle) * 14f);
-        }
     }
 
     /// <summary>An enemy's chase: the player's position is its destination, every frame.</summary>

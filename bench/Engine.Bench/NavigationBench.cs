@@ -51,7 +51,7 @@ public class NavigationBench
         var surface = world.Navigation.Bake(settings);
 
         var target = world.CreateObject("Target");
-        target.AddComponent<Circler>();
+        target.AddComponent<CircleTarget>();
         var random = new Random(seed);
         for (int i = 0; i < agents; i++)
         {
@@ -105,18 +105,6 @@ public class NavigationBench
         }
         output.WriteLine(FormattableString.Invariant(
             $"navigation update per agent, 2,000 against 100 agents: x{perAgent[^1] / perAgent[0]:0.00} (1 = linear, 20 = quadratic)"));
-    }
-
-    /// <summary>Moves round a 14 m circle at 4 m/s, through the walls' gaps and between the pillars.</summary>
-    private sealed class Circler : Behaviour
-    {
-        private float _angle;
-
-        protected override void OnFrame()
-        {
-            _angle += 4f / 14f * World.Time.Delta;
-            Transform.Position = new Vector3(MathF.Cos(_angle) * 14f, 0f, MathF.Sin(_angle) * 14f);
-        }
     }
 
     private sealed class Chaser : Behaviour

@@ -8,22 +8,6 @@ public class ShowcaseWindowTests
     private const int ButtonX = 270, ButtonY = 838;
     private const int LabelTop = 728, LabelBottom = 772, LabelLeft = 170, LabelRight = 370;
 
-    private static Screenshot Run(string folder, string name, string? script)
-    {
-        string shot = Path.Combine(folder, name + ".png");
-        var args = new List<string> { "--scene", "Showcase", "--frames", "12", "--fps", "0", "--screenshot", shot, "--prefs", Path.Combine(folder, "prefs.json") };
-        if (script is not null)
-        {
-            string path = Path.Combine(folder, name + ".txt");
-            File.WriteAllText(path, script);
-            args.AddRange(new[] { "--input-script", path });
-        }
-        var output = new StringWriter();
-        int exit = new WindowRunner(DesktopOptions.Parse(args.ToArray()), output).Run(CancellationToken.None);
-        Assert.True(exit == 0, output.ToString());
-        return Screenshot.Load(shot);
-    }
-
     private static bool Differs(Screenshot a, Screenshot b, int x, int y)
     {
         var p = a[x, y];
@@ -35,8 +19,8 @@ public class ShowcaseWindowTests
     public void TheShowcaseDrawsAndAClickOnItsButtonChangesTheLabel()
     {
         string folder = Directory.CreateTempSubdirectory("zestra-showcase-").FullName;
-        var before = Run(folder, "before", null);
-        var after = Run(folder, "after", $"# one click on the button\n0.05 click {ButtonX} {ButtonY}\n");
+        var before = WindowRun.Shot(folder, "before", 12, null, "--scene", "Showcase");
+        var after = WindowRun.Shot(folder, "after", 12, $"# one click on the button\n0.05 click {ButtonX} {ButtonY}\n", "--scene", "Showcase");
 
         Assert.True(before.DistinctColors() > 200, $"the picture looks blank: {before.DistinctColors()} colours");
         int changed = 0;
