@@ -1,5 +1,6 @@
 using Content;
 using Engine;
+using Engine.Storage;
 
 namespace Desktop;
 
@@ -12,6 +13,20 @@ internal static class GameStart
 #else
     public const bool DevelopmentBuild = false;
 #endif
+
+    /// <summary>A world as both runners make it: the options' preferences and seed, the given log, the icon sprites.</summary>
+    public static World CreateWorld(DesktopOptions options, Log log)
+    {
+        var world = new World(new WorldOptions
+        {
+            PrefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath(),
+            Seed = options.Seed,
+            Log = log,
+            DevelopmentBuild = DevelopmentBuild,
+        });
+        Icons.Register(world.Render.Sprites);
+        return world;
+    }
 
     /// <summary>
     /// Opens the game content and starts the named scene, or the first of the build list. A name the

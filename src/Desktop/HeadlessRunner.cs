@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using Content;
 using Desktop.Rendering;
 using Engine;
-using Engine.Storage;
 
 namespace Desktop;
 
@@ -32,14 +30,7 @@ public sealed class HeadlessRunner
         var script = _options.InputScriptPath is { } scriptPath ? InputScript.Load(scriptPath, InputBridge.IsKeyName) : null;
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
-        var world = new World(new WorldOptions
-        {
-            PrefsPath = _options.PrefsPath ?? PreferenceStore.DefaultPath(),
-            Seed = _options.Seed,
-            Log = log,
-            DevelopmentBuild = GameStart.DevelopmentBuild,
-        });
-        Icons.Register(world.Render.Sprites);
+        var world = GameStart.CreateWorld(_options, log);
         if (_setup is not null) _setup(world);
         else GameStart.OpenContent(world, _options);
 

@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using Content;
 using Desktop.Rendering;
 using Engine;
-using Engine.Storage;
 using Engine.UI;
 using Raylib_cs;
 
@@ -80,15 +78,8 @@ public sealed class WindowRunner
             var fonts = new FontLibrary(atlas.Text, atlas.Icons, log);
             ui = new UIRenderer(batch, stats, textures, fonts, atlas, log);
 
-            var world = new World(new WorldOptions
-            {
-                PrefsPath = _options.PrefsPath ?? PreferenceStore.DefaultPath(),
-                Seed = _options.Seed,
-                Log = log,
-                DevelopmentBuild = GameStart.DevelopmentBuild,
-            });
+            var world = GameStart.CreateWorld(_options, log);
             world.Pointer.FontMetrics = fonts;
-            Icons.Register(world.Render.Sprites);
             UpdateScreen(world);
             if (_setup is not null) _setup(world);
             else GameStart.OpenContent(world, _options);
