@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Content.Arenas;
+
+/// <summary>
+/// Writes an <see cref="ArenaPlan"/> as its level scene: the environment and sun, the ground, patches,
+/// walls and props as one-line template instances, then the navigation bake, the spawn point the camera
+/// follows, the bullets container and the level's installer. Numbers are written with at most four
+/// decimals; the same plan always gives the same text.
+/// </summary>
+public static class ArenaWriter
+{
+    /// <summary>The command that rewrites the arena files, as the files' header names it.</summary>
+    public const string Command = "dotnet run --project tools/ArenaBuilder";
+
+    /// <summary>The scene file of <paramref name="plan"/> relative to the content root.</summary>
+    public static string RelativePath(ArenaPlan plan) => $"scenes/{plan.SceneName}.json";
+
+    /// <summary>Writes every arena of <see cref="ArenaPlans.All"/> under <paramref name="contentRoot"/>; returns the files written.</summary>
+    public static IReadOnlyList<string> WriteAll(string contentRoot)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(contentRoot);
+        var written = new List<string>();
+        foreach (var plan in ArenaPlans.All())
+        {
+            string path = Path.Combine(contentRoot, RelativePath(plan));
+            File.WriteAllText(path, Write(plan));
+            written.Add(path);
+        }
+        return written;
+    }
+
+    public static string Write(ArenaPlan plan)
+    {
+        ArgumentNullException.ThrowIfNull(plan);
+        var theme = plan.Theme;
+        var o = new StringBuilder();
+        o.Append("// Level arena \"").Append(plan.SceneName).Append("\": ground, walls, obstacles, light and fog. The fight itself comes from the main scene.\n");
+        o.Append("// Written by the arena builder (Content.Arenas); change ArenaPlans and run `").Append(Command).Append("`.\n");
+        o.Append("{\n  \"objects\": [\n");
+
+        o.Append("    { \"name\": \"Environment\",\n");
+        o.Append("      \"components\": [ { \"type\": \"SceneEnvironment\", \"fields\": { \"fog\": true, \"fogColor\": \"").Append(theme.FogColor)
+            .Append("\", \"fogStart\": ").Append(Number(theme.FogStart)).Append(", \"fogEnd\": ").Append(Number(theme.FogEnd))
+            .Append(", \"ambientColor\": \"").Append(theme.AmbientColor).Append("\", \"backgroundColor\": \"").Append(theme.FogColor).Append("\" } } ] },\n");
+
+        o.Append("    { \"name\": \"Sun\", \"rotation\": [52, -30, 0],\n");
+        o.Append("      \"components\": [ { \"type\": \"Light\", \"fields\": { \"type\": \"Directional\", \"color\": \"#FFF3DE\", \"intensity\": 0.95 } } ] },\n");
+
+        float size = 2f * ArenaPlan.HalfSize;
+        o.Append("    { \"name\": \"Ground\", \"tag\": \"Ground\", \"position\": [0, -0.5, 0],\n");
+        o.Append("      \"components\": [ { \"type\": \"BoxCollider\", \"fields\": { \"size\": [").Append(Number(size)).Append(", 1, ").Append(Number(size)).Append("] } } ],\n");
+        o.Append("      \"children\": [\n");
+        o.Append("        { \"name\": \"Model\", \"position\": [0, 0.5, 0], \"scale\": [").Append(Number(size / 10f)).Append(", 1, ").Append(Number(size / 10f))
+            .Append("], \"components\": [ ").Append(Renderer("meshes/Plane", theme.Ground)).Append(" ] }\n");
+        o.Append("      ] },\n");
+
+        Group(o, "Ground Patches", plan.Patches);
+        Group(o, "Walls", plan.Walls());
+        Group(o, "Obstacles", plan.Props);
+
+        o.Append("    { \"name\": \"Navigation\", \"components\": [ { \"type\": \"NavSurfaceBaker\", \"fields\": { \"cellSize\": 0.5, \"agentRadius\": 0.5 } } ] },\n");
+        o.Append("    { \"name\": \"Player Spawn\", \"components\": [ { \"type\": \"CameraTargetLink\" } ] },\n");
+        o.Append("    { \"id\": \"bullets\", \"name\": \"Bullets\", \"components\": [ { \"type\": \"BulletsContainerMarker\" } ] },\n");
+        o.Append("    { \"name\": \"Level Context\",\n");
+        o.Append("      \"components\": [\n");
+        o.Append("        { \"type\": \"InjectionContext\", \"fields\": { \"Installers\": [ { \"ref\": \"levelContext\" } ] } },\n");
+        o.Append("        { \"type\": \"LevelSceneContext\", \"id\": \"levelContext\", \"fields\": { \"BulletsContainer\": { \"ref\": \"bullets\" } } }\n");
+        o.Append("      ] }\n");
+        o.Append("  ]\n}\n");
+        return o.ToString();
+    }
+
+    private static void Group(StringBuilder o, string name, IEnumerable<ArenaProp> props)
+    {
+        o.Append("    { \"name\": \"").Append(name).Append("\",\n");
+        o.Append("      \"children\": [\n");
+        bool first = true;
+        foreach (var prop in props)
+        {
+            if (!first) o.Append(",\n");
+            first = false;
+            o.Append("        ");
+            Instance(o, prop);
+        }
+        o.Append("\n      ] },\n");
+    }
+
+    private static void Instance(StringBuilder o, ArenaProp prop)
+    {
+        o.Append("{ \"template\": \"").Append(prop.Template).Append("\", \"name\": \"").Append(prop.Name).Append("\", \"position\": ").Append(Vector(prop.Position));
+        if (prop.Yaw != 0f) o.Append(", \"rotation\": [0, ").Append(Number(prop.Yaw)).Append(", 0]");
+        if (prop.Scale != Vector3.One) o.Append(", \"scale\": ").Append(Vector(prop.Scale));
+        if (prop.Material is { } material)
+            o.Append(", \"overrides\": { \"MeshRenderer\": { \"materials\": [ { \"resource\": \"").Append(Palette.Prefix).Append(material).Append("\" } ] } }");
+        o.Append(" }");
+    }
+
+    private static string Renderer(string mesh, string material) =>
+        $"{{ \"type\": \"MeshRenderer\", \"fields\": {{ \"mesh\": {{ \"resource\": \"{mesh}\" }}, \"materials\": [ {{ \"resource\": \"{Palette.Prefix}{material}\" }} ] }} }}";
+
+    private static string Vector(Vector3 v) => $"[{Number(v.X)}, {Number(v.Y)}, {Number(v.Z)}]";
+
+    private static string Number(float value)
+    {
+        string text = MathF.Round(value, 4).ToString("0.####", CultureInfo.InvariantCulture);
+        return text == "-0" ? "0" : text;
+    }
+}

@@ -1,0 +1,94 @@
+using Content;
+using Content.Arenas;
+using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Scenes;
+
+namespace Content.Tests.Scenes;
+
+/// <summary>The arena files are what the arena builder writes, and what it writes is a sound arena.</summary>
+public class ArenaBuildTests
+{
+    public static TheoryData<string> Arenas()
+    {
+        var data = new TheoryData<string>();
+        foreach (var plan in ArenaPlans.All()) data.Add(plan.SceneName);
+        return data;
+    }
+
+    private static ArenaPlan Plan(string sceneName)
+    {
+        foreach (var plan in ArenaPlans.All())
+        {
+            if (plan.SceneName == sceneName) return plan;
+        }
+        throw new ArgumentException($"No arena plan named {sceneName}.");
+    }
+
+    [Theory]
+    [MemberData(nameof(Arenas))]
+    public void TheCommittedFileIsExactlyWhatTheBuilderWrites(string sceneName)
+    {
+        var plan = Plan(sceneName);
+        string path = Path.Combine(GameContent.DefaultRoot, ArenaWriter.RelativePath(plan));
+        // Checkouts may turn line ends into CRLF; the builder writes LF.
+        string committed = File.ReadAllText(path).Replace("\r\n", "\n", StringComparison.Ordinal);
+        Assert.True(committed == ArenaWriter.Write(plan),
+            $"{ArenaWriter.RelativePath(plan)} differs from what the arena builder writes; run `{ArenaWriter.Command}` and commit both.");
+    }
+
+    [Fact]
+    public void TheBuilderWritesTheSameTextEveryTime()
+    {
+        Assert.Equal(ArenaWriter.Write(ArenaPlans.Ruins()), ArenaWriter.Write(ArenaPlans.Ruins()));
+    }
+
+    [Theory]
+    [MemberData(nameof(Arenas))]
+    public void EveryPropWearsItsArenasMaterialAndStandsOnTheFloorAwayFromTheSpawn(string sceneName)
+    {
+        var plan = Plan(sceneName);
+        var theme = plan.Theme;
+        var sink = new RecordingLogSink();
+        var log = new Log();
+        log.AddSink(sink);
+        var world = new World(new WorldOptions { Log = log });
+        GameContent.Open(world);
+        world.Scenes.LoadAsync(sceneName);
+        for (int i = 0; i < 3; i++) world.Step(1f / 60f);
+        var scene = world.Scenes.GetLoadedScene(sceneName)!;
+
+        Assert.Equal(theme.Ground, MaterialOf(scene.FindObject("Ground")!.Transform.GetChild(0).SceneObject));
+        var patches = scene.FindObject("Ground Patches")!.Transform;
+        Assert.Equal(plan.Patches.Count, patches.ChildCount);
+        foreach (var patch in patches.Children) Assert.Equal(theme.Patch, MaterialOf(patch.SceneObject));
+        foreach (var wall in scene.FindObject("Walls")!.Transform.Children) Assert.Equal(theme.Wall, MaterialOf(wall.SceneObject));
+
+        var obstacles = scene.FindObject("Obstacles")!.Transform;
+        Assert.Equal(plan.Props.Count, obstacles.ChildCount);
+        const float inside = ArenaPlan.HalfSize - ArenaPlan.WallThickness / 2f;
+        foreach (var prop in obstacles.Children)
+        {
+            string name = prop.SceneObject.Name;
+            if (name.StartsWith("Crate", StringComparison.Ordinal)) Assert.Equal(theme.Crate, MaterialOf(prop.SceneObject));
+            if (name.StartsWith("Pillar", StringComparison.Ordinal)) Assert.Equal(theme.Pillar, MaterialOf(prop.SceneObject));
+            if (name.StartsWith("Rock", StringComparison.Ordinal)) Assert.Equal(ArenaTemplates.RockMaterial, MaterialOf(prop.SceneObject));
+
+            var bounds = prop.SceneObject.GetComponent<Collider>()!.WorldBounds;
+            Assert.True(bounds.Min.Y <= 0.001f, $"{name} floats above the floor");
+            Assert.True(bounds.Min.X > -inside && bounds.Max.X < inside && bounds.Min.Z > -inside && bounds.Max.Z < inside,
+                $"{name} reaches into or past the walls");
+            // The player starts at the centre.
+            Assert.True(MathF.Max(MathF.Abs(bounds.Center.X), MathF.Abs(bounds.Center.Z)) - MathF.Max(bounds.Extents.X, bounds.Extents.Z) > 1.5f,
+                $"{name} stands on the spawn point");
+        }
+        sink.AssertClean();
+    }
+
+    private static string MaterialOf(SceneObject obj)
+    {
+        var renderer = obj.GetComponent<MeshRenderer>() ?? throw new InvalidOperationException($"{obj.Name} has no mesh renderer");
+        return renderer.GetDrawnMaterial(0)!.Name;
+    }
+}
