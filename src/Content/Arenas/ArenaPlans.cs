@@ -5,8 +5,8 @@ public static class ArenaPlans
 {
     public static ArenaPlan Meadow() => new ArenaPlan("Level_Meadow", new ArenaTheme
         {
-            Ground = "Ground", Patch = "GroundDark", Wall = "Wood",
-            FogColor = "#CDEBFF", FogStart = 30f, FogEnd = 75f, AmbientColor = "#5F6878",
+            Ground = "Ground", Patch = "GroundDark", Wall = "Wood", Land = "GroundDark", Shade = "Leaves", Motes = "#FFF6B0",
+            FogColor = "#CDEBFF", FogStart = 18f, FogEnd = 58f, AmbientColor = "#5F6878",
         })
         .Patch(-1.3f, 1.7f, 42f, 0.58f).Patch(0.2f, 2.4f, 46f, 0.36f).Patch(3.6f, 8.2f, 27f, 0.33f)
         .Patch(-11.5f, 8.7f, 4f, 0.51f).Patch(13.5f, 13f, 55f, 0.5f).Patch(-9.6f, -13.6f, 5f, 0.46f)
@@ -19,8 +19,8 @@ public static class ArenaPlans
 
     public static ArenaPlan Desert() => new ArenaPlan("Level_Desert", new ArenaTheme
         {
-            Ground = "Sand", Patch = "Crate", Wall = "Stone",
-            FogColor = "#FBE3C0", FogStart = 28f, FogEnd = 70f, AmbientColor = "#706458",
+            Ground = "Sand", Patch = "Crate", Wall = "Stone", Land = "Crate", Shade = "Wood", Motes = "#FFE3B0",
+            FogColor = "#FBE3C0", FogStart = 18f, FogEnd = 58f, AmbientColor = "#706458",
         })
         .Patch(-0.7f, 4.4f, 13f, 0.5f).Patch(-13.7f, -3.5f, 73f, 0.38f).Patch(5.3f, 2.8f, 60f, 0.47f)
         .Patch(-9.9f, -1.7f, 82f, 0.35f).Patch(-12.4f, 8.9f, 62f, 0.32f).Patch(-4.6f, -2.7f, 2f, 0.55f)
@@ -34,8 +34,8 @@ public static class ArenaPlans
 
     public static ArenaPlan Ruins() => new ArenaPlan("Level_Ruins", new ArenaTheme
         {
-            Ground = "Stone", Patch = "Rock", Wall = "Violet", Crate = "Violet", Pillar = "Wall",
-            FogColor = "#D9D2F0", FogStart = 26f, FogEnd = 68f, AmbientColor = "#625E75",
+            Ground = "Stone", Patch = "Rock", Wall = "Violet", Crate = "Violet", Pillar = "Wall", Land = "Rock", Shade = "Rock", Motes = "#E6DCFF",
+            FogColor = "#D9D2F0", FogStart = 18f, FogEnd = 58f, AmbientColor = "#625E75",
         })
         .Patch(-6.7f, 5.2f, 76f, 0.51f).Patch(-8.8f, -7.5f, 20f, 0.34f).Patch(6.6f, -10.4f, 19f, 0.46f)
         .Patch(-5.7f, -1.9f, 55f, 0.55f).Patch(-13.6f, -6.3f, 78f, 0.34f).Patch(8.7f, 8.6f, 67f, 0.55f)

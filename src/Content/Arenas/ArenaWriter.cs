@@ -5,15 +5,27 @@ using System.Text;
 namespace Content.Arenas;
 
 /// <summary>
-/// Writes an <see cref="ArenaPlan"/> as its level scene: the environment and sun, the ground, patches,
-/// walls and props as one-line template instances, then the navigation bake, the spawn point the camera
-/// follows, the bullets container and the level's installer. Numbers are written with at most four
+/// Writes an <see cref="ArenaPlan"/> as its level scene: the environment and sun, the ground and the land
+/// around it, patches, walls (with shade along their feet) and props as one-line template instances,
+/// drifting motes, then the navigation bake, the spawn point the camera follows, the bullets container
+/// and the level's installer. Numbers are written with at most four
 /// decimals; the same plan always gives the same text.
 /// </summary>
 public static class ArenaWriter
 {
     /// <summary>The command that rewrites the arena files, as the files' header names it.</summary>
     public const string Command = "dotnet run --project tools/ArenaBuilder";
+
+    /// <summary>Side of the land around the walls, metres: past the far end of any view, which the fog hides.</summary>
+    private const float LandSize = 160f;
+
+    /// <summary>The land lies this far below the floor, so the two never fight for depth.</summary>
+    private const float LandDrop = -0.03f;
+
+    private const float ShadeWidth = 1.6f;
+
+    /// <summary>Above the patches, below the blob shadows.</summary>
+    private const float ShadeLift = 0.015f;
 
     /// <summary>The scene file of <paramref name="plan"/> relative to the content root.</summary>
     public static string RelativePath(ArenaPlan plan) => $"scenes/{plan.SceneName}.json";
@@ -57,9 +69,16 @@ public static class ArenaWriter
             .Append("], \"components\": [ ").Append(Renderer("meshes/Plane", theme.Ground)).Append(" ] }\n");
         o.Append("      ] },\n");
 
+        // Looks only: no collider, so neither bodies nor the navigation bake know of it.
+        o.Append("    { \"name\": \"Land\", \"position\": [0, ").Append(Number(LandDrop)).Append(", 0], \"scale\": [").Append(Number(LandSize / 10f))
+            .Append(", 1, ").Append(Number(LandSize / 10f)).Append("],\n");
+        o.Append("      \"components\": [ ").Append(Renderer("meshes/Plane", theme.Land)).Append(" ] },\n");
+
         Group(o, "Ground Patches", plan.Patches);
         Group(o, "Walls", plan.Walls());
+        WallShade(o, theme.Shade);
         Group(o, "Obstacles", plan.Props);
+        Motes(o, theme.Motes);
 
         o.Append("    { \"name\": \"Navigation\", \"components\": [ { \"type\": \"NavSurfaceBaker\", \"fields\": { \"cellSize\": 0.5, \"agentRadius\": 0.5 } } ] },\n");
         o.Append("    { \"name\": \"Player Spawn\", \"components\": [ { \"type\": \"CameraTargetLink\" } ] },\n");
@@ -71,6 +90,32 @@ public static class ArenaWriter
         o.Append("      ] }\n");
         o.Append("  ]\n}\n");
         return o.ToString();
+    }
+
+    private static void WallShade(StringBuilder o, string material)
+    {
+        const float inner = ArenaPlan.HalfSize - ArenaPlan.WallThickness / 2f;
+        const float middle = inner - ShadeWidth / 2f;
+        string length = Number(2f * inner / 10f), width = Number(ShadeWidth / 10f), lift = Number(ShadeLift);
+        o.Append("    { \"name\": \"Wall Shade\",\n");
+        o.Append("      \"children\": [\n");
+        o.Append("        { \"name\": \"Shade 0\", \"position\": [0, ").Append(lift).Append(", ").Append(Number(middle)).Append("], \"scale\": [").Append(length).Append(", 1, ").Append(width).Append("], \"components\": [ ").Append(Renderer("meshes/Plane", material)).Append(" ] },\n");
+        o.Append("        { \"name\": \"Shade 1\", \"position\": [0, ").Append(lift).Append(", ").Append(Number(-middle)).Append("], \"scale\": [").Append(length).Append(", 1, ").Append(width).Append("], \"components\": [ ").Append(Renderer("meshes/Plane", material)).Append(" ] },\n");
+        o.Append("        { \"name\": \"Shade 2\", \"position\": [").Append(Number(middle)).Append(", ").Append(lift).Append(", 0], \"scale\": [").Append(width).Append(", 1, ").Append(length).Append("], \"components\": [ ").Append(Renderer("meshes/Plane", material)).Append(" ] },\n");
+        o.Append("        { \"name\": \"Shade 3\", \"position\": [").Append(Number(-middle)).Append(", ").Append(lift).Append(", 0], \"scale\": [").Append(width).Append(", 1, ").Append(length).Append("], \"components\": [ ").Append(Renderer("meshes/Plane", material)).Append(" ] }\n");
+        o.Append("      ] },\n");
+    }
+
+    /// <summary>Specks of light drifting up over the floor, fading in and out: the air the showcase has.</summary>
+    private static void Motes(StringBuilder o, string color)
+    {
+        o.Append("    { \"name\": \"Motes\", \"position\": [0, 0.2, 0],\n");
+        o.Append("      \"components\": [ { \"type\": \"ParticleSystem\", \"fields\": {\n");
+        o.Append("        \"duration\": 5, \"startLifetime\": { \"Min\": 4, \"Max\": 7 }, \"startSpeed\": { \"Min\": 0.1, \"Max\": 0.35 }, \"startSize\": { \"Min\": 0.08, \"Max\": 0.18 },\n");
+        o.Append("        \"startColor\": { \"Min\": \"").Append(color).Append("\", \"Max\": \"#FFFFFF\" }, \"gravityModifier\": -0.01, \"rateOverTime\": 10, \"maxParticles\": 80,\n");
+        o.Append("        \"shape\": \"Hemisphere\", \"shapeRadius\": ").Append(Number(ArenaPlan.HalfSize - 2f)).Append(", \"simulationSpace\": \"World\",\n");
+        o.Append("        \"colorOverLifetimeEnabled\": true, \"colorOverLifetime\": { \"alphas\": [[0, 0], [0.8, 0.3], [0.8, 0.7], [0, 1]] },\n");
+        o.Append("        \"sizeOverLifetimeEnabled\": false, \"material\": { \"resource\": \"materials/Spark\" } } } ] },\n");
     }
 
     private static void Group(StringBuilder o, string name, IEnumerable<ArenaProp> props)

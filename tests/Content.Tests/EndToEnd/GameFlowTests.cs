@@ -1,7 +1,10 @@
+using Content;
 using System.Numerics;
 using Engine;
 using Engine.Input;
+using Engine.Physics;
 using Engine.Rendering;
+using Engine.Scenes;
 using Engine.UI;
 using Xunit.Abstractions;
 using Zestra.Core;
@@ -54,9 +57,76 @@ public sealed class GameFlowTests
         var target = run.Find<CameraTarget>();
         Assert.Same(run.Object("Player Spawn").Transform, target.Target);
         var camera = Camera.Main(run.World)!;
-        AssertNear(target.Transform.Position + new Vector3(0f, 15f, -9f), camera.Transform.Position, 0.15f);
-        Assert.True(camera.Transform.Forward.Y < -0.8f, "the camera looks down on the arena");
+        AssertNear(target.Transform.Position + new Vector3(0f, 22f, -16f), camera.Transform.Position, 0.15f);
+        Assert.True(camera.Transform.Forward.Y < -0.7f, "the camera looks down on the arena");
         run.AssertClean();
+    }
+
+    [Fact]
+    public void At_the_spawn_every_arena_keeps_its_props_below_the_HUD_and_its_floor_reaches_the_bottom_edge()
+    {
+        using var run = new GameRun();
+        run.StepUntilReady();
+        var camera = Camera.Main(run.World)!;
+        // The HUD's top row: screen pixels from the bottom, so the band starts at its lowest corner.
+        float hudBottom = float.MaxValue;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        foreach (var name in new[] { "Pause Button", "Wave", "Health", "Coins" })
+        {
+            run.Component<RectTransform>(name).GetWorldCorners(corners);
+            foreach (var corner in corners) hudBottom = MathF.Min(hudBottom, corner.Y);
+        }
+
+        foreach (var plan in Content.Arenas.ArenaPlans.All())
+        {
+            using var arena = new ArenaView(plan.SceneName, camera);
+            foreach (var prop in arena.Scene.FindObject("Obstacles")!.Transform.Children)
+            {
+                var bounds = prop.SceneObject.GetComponent<Collider>()!.WorldBounds;
+                for (int i = 0; i < 8; i++)
+                {
+                    var corner = new Vector3(
+                        (i & 1) == 0 ? bounds.Min.X : bounds.Max.X, (i & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (i & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
+                    var screen = arena.Camera.WorldToScreen(corner);
+                    if (screen.X < 0f || screen.X > GameRun.ScreenWidth) continue;
+                    Assert.True(screen.Y < hudBottom, $"{plan.SceneName}: {prop.SceneObject.Name} reaches up to {GameRun.ScreenHeight - screen.Y:0} px from the top, into the HUD (which ends at {GameRun.ScreenHeight - hudBottom:0} px)");
+                }
+            }
+            // The bottom edge of the screen still looks at the walled floor.
+            var ray = arena.Camera.ScreenToRay(new Vector2(GameRun.ScreenWidth / 2f, 0f));
+            float t = -ray.Origin.Y / ray.Direction.Y;
+            float z = ray.Origin.Z + ray.Direction.Z * t;
+            Assert.InRange(z, -Content.Arenas.ArenaPlan.HalfSize + 1f, 0f);
+        }
+        run.AssertClean();
+    }
+
+    /// <summary>An arena loaded on its own, seen through a camera placed and shaped like <c>like</c>.</summary>
+    private sealed class ArenaView : IDisposable
+    {
+        private readonly World _world;
+
+        public ArenaView(string sceneName, Camera like)
+        {
+            _world = new World(new WorldOptions());
+            _world.Screen.Width = GameRun.ScreenWidth;
+            _world.Screen.Height = GameRun.ScreenHeight;
+            GameContent.Open(_world);
+            _world.Scenes.LoadAsync(sceneName);
+            for (int i = 0; i < 3; i++) _world.Step(GameRun.Frame);
+            Scene = _world.Scenes.GetLoadedScene(sceneName)!;
+            var eye = Scene.CreateObject("Eye");
+            eye.Transform.Position = like.Transform.Position;
+            eye.Transform.Rotation = like.Transform.Rotation;
+            Camera = eye.AddComponent<Camera>();
+            Camera.FieldOfView = like.FieldOfView;
+        }
+
+        public Scene Scene { get; }
+
+        public Camera Camera { get; }
+
+        public void Dispose() => _world.Scenes.UnloadAsync(Scene.Name);
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public class ArenaBuildTests
 
     [Theory]
     [MemberData(nameof(Arenas))]
-    public void EveryPropWearsItsArenasMaterialAndStandsOnTheFloorAwayFromTheSpawn(string sceneName)
+    public void EveryPropWearsItsArenasMaterialCastsAShadowAndStandsOnTheFloorAwayFromTheSpawn(string sceneName)
     {
         var plan = Plan(sceneName);
         var theme = plan.Theme;
@@ -74,6 +74,15 @@ public class ArenaBuildTests
             if (name.StartsWith("Crate", StringComparison.Ordinal)) Assert.Equal(theme.Crate, MaterialOf(prop.SceneObject));
             if (name.StartsWith("Pillar", StringComparison.Ordinal)) Assert.Equal(theme.Pillar, MaterialOf(prop.SceneObject));
             if (name.StartsWith("Rock", StringComparison.Ordinal)) Assert.Equal(ArenaTemplates.RockMaterial, MaterialOf(prop.SceneObject));
+
+            // Each prop casts a soft shadow from a caster hidden under the floor.
+            var renderers = new List<MeshRenderer>();
+            foreach (var child in prop.Children)
+            {
+                if (child.SceneObject.GetComponent<MeshRenderer>() is { BlobShadow: true } caster) renderers.Add(caster);
+            }
+            var shadow = Assert.Single(renderers);
+            Assert.True(shadow.WorldBounds.Max.Y < 0f, $"{name}'s shadow caster shows above the floor");
 
             var bounds = prop.SceneObject.GetComponent<Collider>()!.WorldBounds;
             Assert.True(bounds.Min.Y <= 0.001f, $"{name} floats above the floor");
