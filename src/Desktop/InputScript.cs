@@ -25,7 +25,11 @@ public sealed class InputScript
     public static InputScript Load(string path, Func<string, bool> isKnownKey) =>
         Parse(File.ReadAllText(path), isKnownKey, Path.GetFileName(path));
 
-    /// <summary>Parses a script; a bad line is a <see cref="FormatException"/> naming its line number.</summary>
+    /// <summary>
+    /// Parses a script; a bad line is a <see cref="FormatException"/> naming its line number. Key names are
+    /// those of <see cref="InputScriptKeys"/> in any case, limited to the ones <paramref name="isKnownKey"/>
+    /// accepts (the keys the host plays).
+    /// </summary>
     public static InputScript Parse(string text, Func<string, bool> isKnownKey, string source = "input script")
     {
         var events = new List<InputScriptEvent>();
@@ -69,14 +73,16 @@ public sealed class InputScript
                 case "key" or "keydown" or "keyup":
                 {
                     if (parts.Length != 3) throw Bad($"'{verb}' needs one key name.");
-                    if (!isKnownKey(parts[2])) throw Bad($"'{parts[2]}' is not a key name.");
+                    // Any case is accepted; the event carries the engine's spelling.
+                    if (!InputScriptKeys.TryResolve(parts[2], out string key) || !isKnownKey(key))
+                        throw Bad($"'{parts[2]}' is not a key name{InputScriptKeys.Hint(parts[2], isKnownKey)}");
                     var kind = verb switch
                     {
                         "key" => InputScriptEventKind.Key,
                         "keydown" => InputScriptEventKind.KeyDown,
                         _ => InputScriptEventKind.KeyUp,
                     };
-                    events.Add(new InputScriptEvent(time, kind, 0, 0, parts[2], lineNumber));
+                    events.Add(new InputScriptEvent(time, kind, 0, 0, key, lineNumber));
                     break;
                 }
                 default:
