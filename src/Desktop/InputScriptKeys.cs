@@ -55,7 +55,7 @@ public static class InputScriptKeys
         var close = Closest(text, allowed);
         return close.Count switch
         {
-            0 => "; the key names are listed in README.md (Input scripts)",
+            0 => "; README.md lists the key names.",
             1 => $"; did you mean {close[0]}?",
             _ => $"; did you mean {string.Join(", ", close.Take(close.Count - 1))} or {close[^1]}?",
         };

@@ -65,7 +65,7 @@ public class InputScriptKeysTests
     [InlineData("Spcae", "did you mean Space?")]
     [InlineData("PgDown", "did you mean PageDown?")]
     [InlineData("5", "did you mean F5 or Digit5?")]
-    [InlineData("Banana", "'Banana' is not a key name; the key names are listed in README.md")]
+    [InlineData("Banana", "'Banana' is not a key name; README.md lists the key names.")]
     [InlineData("None", "'None' is not a key name")]
     [InlineData("12", "'12' is not a key name")]
     public void AnUnknownNameIsAnsweredWithTheClosestNames(string text, string message)
