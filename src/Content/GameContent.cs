@@ -49,13 +49,16 @@ public static class GameContent
 
     /// <summary>
     /// A library over <paramref name="root"/> (the default content folder when null) with the build list
-    /// loaded. The library is bound in the world's root container, so components can be given it.
+    /// loaded and every scene file in it checked, so a broken level is found at launch rather than when
+    /// play reaches it (a <see cref="ContentException"/>). The library is bound in the world's root
+    /// container, so components can be given it.
     /// </summary>
     public static ContentLibrary Open(World world, string? root = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         var library = new ContentLibrary(world, root ?? DefaultRoot, CreateTypes(), CreateResources());
         library.LoadBuildList(BuildListPath, world.Scenes);
+        library.CheckBuildList(world.Scenes);
         world.RootContainer.BindInstance(library);
         return library;
     }

@@ -34,6 +34,9 @@ public sealed class DesktopOptions
           --help               show this text
         """;
 
+    /// <summary>What follows a bad option's message.</summary>
+    public const string HelpHint = "(--help lists the options.)";
+
     /// <summary>Parses the arguments; a bad one is a <see cref="FormatException"/> that names it.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -66,7 +69,66 @@ public sealed class DesktopOptions
     {
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             throw new FormatException($"Option {option} needs a value.");
+        // An empty value ('' from a script whose variable was unset) names nothing.
+        if (args[i + 1].Trim().Length == 0) throw new FormatException($"Option {option} needs a value, not an empty one.");
         return args[++i];
+    }
+
+    /// <summary>
+    /// Checks the files the options name before anything runs, so a mistake costs no run and opens no
+    /// window: the input script exists, is a file and is not too large; the screenshot can be written
+    /// (a .png name whose folder exists or can be made, and is writable). A fault is a
+    /// <see cref="FormatException"/> with one line that says what is wrong. Nothing is left on disk.
+    /// </summary>
+    public void CheckPaths()
+    {
+        if (InputScriptPath is { } script && InputScript.Problem(script) is { } problem) throw new FormatException(problem);
+        if (ScreenshotPath is { } shot && ScreenshotProblem(shot) is { } shotProblem) throw new FormatException(shotProblem);
+    }
+
+    private static string? ScreenshotProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"The screenshot path '{path}' is not a valid path: {e.Message}";
+        }
+        if (Directory.Exists(full) || Path.EndsInDirectorySeparator(path))
+            return $"The screenshot path '{path}' is a folder; give a file name such as shot.png.";
+        if (!string.Equals(Path.GetExtension(full), ".png", StringComparison.OrdinalIgnoreCase))
+            return $"The screenshot path '{path}' must end in .png: the picture is saved as a PNG.";
+        if (File.Exists(full) && (File.GetAttributes(full) & FileAttributes.ReadOnly) != 0)
+            return $"The screenshot '{path}' exists and cannot be overwritten (it is read-only).";
+
+        // The nearest folder that exists must be a folder we may write in; the ones below it are made at capture.
+        string? folder = Path.GetDirectoryName(full);
+        while (folder is not null && !Directory.Exists(folder))
+        {
+            if (File.Exists(folder)) return $"The screenshot cannot be saved in '{Path.GetDirectoryName(full)}': '{folder}' is a file, not a folder.";
+            folder = Path.GetDirectoryName(folder);
+        }
+        if (folder is null) return $"The screenshot path '{path}' has no folder that exists.";
+        string probe = Path.Combine(folder, $".zestra-write-check-{Guid.NewGuid():N}");
+        try
+        {
+            // A file that removes itself when closed: the surest test of writing, and it leaves nothing.
+            using var stream = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.DeleteOnClose);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string why = e switch
+            {
+                UnauthorizedAccessException => "there is no permission to write there.",
+                FileNotFoundException or DirectoryNotFoundException => "the folder takes no new files.",
+                _ => e.Message.Replace(probe, full, StringComparison.Ordinal),
+            };
+            return $"The screenshot cannot be saved in '{folder}': {why}";
+        }
+        return null;
     }
 
     private static int ParseInt(IReadOnlyList<string> args, ref int i, string option, int min)

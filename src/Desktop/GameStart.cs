@@ -1,5 +1,6 @@
 using Content;
 using Engine;
+using Engine.Content;
 using Engine.Storage;
 
 namespace Desktop;
@@ -29,8 +30,9 @@ internal static class GameStart
     }
 
     /// <summary>
-    /// Opens the game content and starts the named scene, or the first of the build list. A name the
-    /// build list lacks is a <see cref="FormatException"/> that lists the names it has.
+    /// Opens the game content, which checks every scene of the build list (a fault is a
+    /// <see cref="ContentException"/>), and starts the named scene, or the first of the build list. A name
+    /// the build list lacks is a <see cref="FormatException"/> that lists the names it has.
     /// </summary>
     public static void OpenContent(World world, DesktopOptions options)
     {
@@ -49,6 +51,14 @@ internal static class GameStart
             return;
         }
         if (scenes.Count > 0) world.Scenes.LoadAsync(0, additive: false);
+    }
+
+    /// <summary>The content fault behind <paramref name="error"/> (itself or an inner exception), or null.</summary>
+    public static ContentException? ContentFault(Exception error)
+    {
+        for (Exception? e = error; e is not null; e = e.InnerException)
+            if (e is ContentException fault) return fault;
+        return null;
     }
 
     public static string Scenes(World world) =>

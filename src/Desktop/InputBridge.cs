@@ -15,7 +15,7 @@ namespace Desktop;
 internal sealed class InputBridge
 {
     private const int MouseFinger = 0;
-    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    internal static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
     private static readonly (GamepadButton Button, Raylib_cs.GamepadButton Raylib)[] PadMap =
     {
         (GamepadButton.A, Raylib_cs.GamepadButton.RightFaceDown),

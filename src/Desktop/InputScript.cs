@@ -22,10 +22,60 @@ public sealed class InputScript
 
     public IReadOnlyList<InputScriptEvent> Events { get; }
 
-    public static InputScript Load(string path, Func<string, bool> isKnownKey) =>
-        Parse(File.ReadAllText(path), isKnownKey, Path.GetFileName(path));
+    /// <summary>The largest script read: scripts are small text files, and a device or a runaway file must not fill memory.</summary>
+    public const int MaxBytes = 1 << 20;
 
-    /// <summary>Parses a script; a bad line is a <see cref="FormatException"/> naming its line number.</summary>
+    /// <summary>
+    /// Reads and parses the script at <paramref name="path"/>. A file that cannot be read, or is over
+    /// <see cref="MaxBytes"/>, is a <see cref="FormatException"/> with one line that says so. A pipe works
+    /// (<c>--input-script &lt;(make-script)</c>); it is read up to the same limit.
+    /// </summary>
+    public static InputScript Load(string path, Func<string, bool> isKnownKey)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (Problem(path) is { } problem) throw new FormatException(problem);
+        string text;
+        try
+        {
+            text = ReadAtMost(path, MaxBytes) ?? throw new FormatException($"The input script '{path}' is larger than {MaxBytes / (1 << 20)} MiB.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"The input script '{path}' could not be read: {e.Message}");
+        }
+        return Parse(text, isKnownKey, Path.GetFileName(path));
+    }
+
+    /// <summary>What is wrong with <paramref name="path"/> as a script file, found without reading it; null when nothing is.</summary>
+    public static string? Problem(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.Trim().Length == 0) return "The input script path is empty.";
+        if (Directory.Exists(path)) return $"The input script '{path}' is a folder, not a file.";
+        var file = new FileInfo(path);
+        if (!file.Exists) return $"The input script '{path}' does not exist.";
+        if (file.Length > MaxBytes) return $"The input script '{path}' is larger than {MaxBytes / (1 << 20)} MiB.";
+        return null;
+    }
+
+    /// <summary>The file's text, or null when it holds more than <paramref name="limit"/> bytes (only one byte more is read).</summary>
+    private static string? ReadAtMost(string path, int limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1, FileOptions.SequentialScan);
+        var buffer = new byte[limit + 1];
+        int total = 0;
+        int read;
+        while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0) total += read;
+        if (total > limit) return null;
+        using var reader = new StreamReader(new MemoryStream(buffer, 0, total), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>
+    /// Parses a script; a bad line is a <see cref="FormatException"/> naming its line number. Key names are
+    /// those of <see cref="InputScriptKeys"/> in any case, limited to the ones <paramref name="isKnownKey"/>
+    /// accepts (the keys the host plays).
+    /// </summary>
     public static InputScript Parse(string text, Func<string, bool> isKnownKey, string source = "input script")
     {
         var events = new List<InputScriptEvent>();
@@ -69,14 +119,16 @@ public sealed class InputScript
                 case "key" or "keydown" or "keyup":
                 {
                     if (parts.Length != 3) throw Bad($"'{verb}' needs one key name.");
-                    if (!isKnownKey(parts[2])) throw Bad($"'{parts[2]}' is not a key name.");
+                    // Any case is accepted; the event carries the engine's spelling.
+                    if (!InputScriptKeys.TryResolve(parts[2], out string key) || !isKnownKey(key))
+                        throw Bad($"'{parts[2]}' is not a key name{InputScriptKeys.Hint(parts[2], isKnownKey)}");
                     var kind = verb switch
                     {
                         "key" => InputScriptEventKind.Key,
                         "keydown" => InputScriptEventKind.KeyDown,
                         _ => InputScriptEventKind.KeyUp,
                     };
-                    events.Add(new InputScriptEvent(time, kind, 0, 0, parts[2], lineNumber));
+                    events.Add(new InputScriptEvent(time, kind, 0, 0, key, lineNumber));
                     break;
                 }
                 default:

@@ -7,8 +7,8 @@ try
 }
 catch (FormatException e)
 {
-    Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(DesktopOptions.Usage);
+    // One line, like every other mistake; the options are a --help away.
+    Console.Error.WriteLine($"{e.Message} {DesktopOptions.HelpHint}");
     return 2;
 }
 
@@ -28,14 +28,21 @@ Console.CancelKeyPress += (_, e) =>
 
 try
 {
+    options.CheckPaths();
     return options.Headless
         ? new HeadlessRunner(options, Console.Out).Run(cancel.Token)
         : new WindowRunner(options, Console.Out).Run(cancel.Token);
 }
 catch (FormatException e)
 {
-    // Bad input: a script line, a scene name; the message says which.
+    // Bad input: a path, a script line, a scene name; the message says which.
     Console.Error.WriteLine(e.Message);
+    return 2;
+}
+catch (Exception e) when (GameStart.ContentFault(e) is { } fault)
+{
+    // Bad data, like bad input: the file, the place in it and the fault are the whole story.
+    Console.Error.WriteLine($"Content error: {fault.Message}");
     return 2;
 }
 catch (Exception e)

@@ -11,7 +11,9 @@ namespace Desktop;
 internal sealed class ScriptedInput : IScriptInputTarget
 {
     private const int Finger = 0;
-    private readonly bool[] _keys = new bool[(int)Key.RightAlt + 1];
+    // Every member of Key has a slot, however the enum grows.
+    private static readonly int KeyCount = (int)Enum.GetValues<Key>().Max() + 1;
+    private readonly bool[] _keys = new bool[KeyCount];
     private bool _touchHeld;
 
     /// <summary>Window pixels, origin top left.</summary>

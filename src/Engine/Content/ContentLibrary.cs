@@ -93,6 +93,29 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>
+    /// Finds the fault <see cref="BuildScene"/> would meet in a scene file, without making its objects: the
+    /// file is read and every type, field, value, id, resource, template and asset it names is resolved
+    /// (templates and assets are loaded, as building would). Throws the same <see cref="ContentException"/>.
+    /// </summary>
+    public void CheckScene(string path)
+    {
+        var key = KeyOf(path);
+        using var document = Open(key, null, null);
+        new ContentReader(this, key + ".json", checkOnly: true).CheckScene(document.RootElement);
+    }
+
+    /// <summary>Checks the scene file of every build-list entry this library builds, in order; the first fault is thrown.</summary>
+    public void CheckBuildList(SceneManager scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        var list = scenes.BuildList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is ContentSceneSource source && source.Library == this) CheckScene(source.ContentPath);
+        }
+    }
+
     /// <summary>A build-list entry whose scene comes from the file at <paramref name="path"/>.</summary>
     public ContentSceneSource CreateSceneSource(string name, string path) => new(name, KeyOf(path), this);
 

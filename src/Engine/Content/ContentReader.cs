@@ -9,6 +9,9 @@ namespace Engine.Content;
 /// Reads one content file. Objects and components are made first, with their ids; fields are filled
 /// once everything in the file exists, so a reference may point forward. Every fault is a
 /// <see cref="ContentException"/> naming this file and the JSON path.
+/// <para>A reader made to check (<see cref="CheckScene"/>) walks a scene file the same way but makes
+/// drafts instead of objects and components and sets no fields, so it finds the same faults without
+/// building anything; the templates and assets the file names are loaded as usual (they are cached).</para>
 /// </summary>
 internal sealed class ContentReader
 {
@@ -26,11 +29,13 @@ internal sealed class ContentReader
     private readonly ContentLibrary _library;
     private readonly Dictionary<string, (object Item, string Path)> _ids = new(StringComparer.Ordinal);
     private readonly List<PendingFields> _pending = new();
+    private readonly bool _checkOnly;
 
-    public ContentReader(ContentLibrary library, string file)
+    public ContentReader(ContentLibrary library, string file, bool checkOnly = false)
     {
         _library = library;
         File = file;
+        _checkOnly = checkOnly;
     }
 
     /// <summary>The file, relative to the content root, with its extension.</summary>
@@ -47,6 +52,20 @@ internal sealed class ContentReader
 
     public void ReadScene(JsonElement document, Scene scene)
     {
+        if (_checkOnly) throw new InvalidOperationException("A checking reader builds nothing.");
+        ReadObjects(document, scene);
+    }
+
+    /// <summary>Finds the faults <see cref="ReadScene"/> and <see cref="FillFields"/> would meet, without making objects.</summary>
+    public void CheckScene(JsonElement document)
+    {
+        if (!_checkOnly) throw new InvalidOperationException("Only a checking reader checks.");
+        ReadObjects(document, null);
+        FillFields();
+    }
+
+    private void ReadObjects(JsonElement document, Scene? scene)
+    {
         CheckObject(document, JsonPaths.Root, SceneKeys);
         if (document.TryGetProperty("objects", out var objects))
         {
@@ -62,7 +81,8 @@ internal sealed class ContentReader
     {
         CheckObject(document, JsonPaths.Root, TemplateKeys);
         if (!document.TryGetProperty("root", out var root)) throw Error(JsonPaths.Root, "missing 'root'");
-        return ReadObject(root, JsonPaths.Member(JsonPaths.Root, "root"), null, null);
+        if (_checkOnly) throw new InvalidOperationException("A checking reader builds nothing.");
+        return (SceneObject)ReadObject(root, JsonPaths.Member(JsonPaths.Root, "root"), null, null);
     }
 
     /// <summary>Makes the asset a settings file names, without its fields.</summary>
@@ -105,36 +125,47 @@ internal sealed class ContentReader
 
     // ---- objects ----
 
-    private SceneObject ReadObject(JsonElement e, string path, Scene? scene, Transform? parent)
+    /// <summary>The object made (a <see cref="SceneObject"/>), or its <see cref="DraftObject"/> when checking.</summary>
+    private object ReadObject(JsonElement e, string path, Scene? scene, Transform? parent)
     {
         ExpectObject(e, path);
         if (e.TryGetProperty("template", out _)) return ReadInstance(e, path, scene, parent);
         CheckObject(e, path, ObjectKeys);
         if (!e.TryGetProperty("name", out var nameElement)) throw Error(path, "missing 'name'");
         string name = ReadName(nameElement, JsonPaths.Member(path, "name"));
-        var obj = parent is not null ? World.CreateObject(name, parent)
-            : scene is not null ? scene.CreateObject(name)
-            : World.CreateTemplate(name);
-        Root ??= obj;
-        ReadObjectCommon(e, path, obj);
+        SceneObject? obj = null;
+        DraftObject? draft = null;
+        if (_checkOnly)
+        {
+            draft = new DraftObject(name);
+        }
+        else
+        {
+            obj = parent is not null ? World.CreateObject(name, parent)
+                : scene is not null ? scene.CreateObject(name)
+                : World.CreateTemplate(name);
+            Root ??= obj;
+        }
+        ReadObjectCommon(e, path, (object?)obj ?? draft!, obj);
 
         if (e.TryGetProperty("components", out var components))
         {
             string listPath = JsonPaths.Member(path, "components");
             ExpectArray(components, listPath);
             int i = 0;
-            foreach (var c in components.EnumerateArray()) ReadComponent(c, JsonPaths.Index(listPath, i++), obj);
+            foreach (var c in components.EnumerateArray()) ReadComponent(c, JsonPaths.Index(listPath, i++), obj, draft);
         }
         ReadChildren(e, path, obj);
-        return obj;
+        return (object?)obj ?? draft!;
     }
 
-    private SceneObject ReadInstance(JsonElement e, string path, Scene? scene, Transform? parent)
+    private object ReadInstance(JsonElement e, string path, Scene? scene, Transform? parent)
     {
         CheckObject(e, path, InstanceKeys);
         string templatePath = JsonPaths.Member(path, "template");
         var key = Key(RequiredString(e, "template", path), templatePath);
         var template = _library.LoadTemplateForInstance(key, this, templatePath);
+        if (_checkOnly) return CheckInstance(e, path, key, template);
         var clone = ObjectCloner.Clone(World, template);
         Root ??= clone;
         if (parent is not null) clone.Transform.SetParent(parent, keepWorld: false);
@@ -142,7 +173,7 @@ internal sealed class ContentReader
         _library.NoteInstance(clone, key, template);
 
         if (e.TryGetProperty("name", out var name)) clone.Name = ReadName(name, JsonPaths.Member(path, "name"));
-        ReadObjectCommon(e, path, clone);
+        ReadObjectCommon(e, path, clone, clone);
 
         if (e.TryGetProperty("overrides", out var overrides))
         {
@@ -162,34 +193,87 @@ internal sealed class ContentReader
         return clone;
     }
 
-    /// <summary>Id, tag, layer, active flag and local transform: what plain objects and template instances share.</summary>
-    private void ReadObjectCommon(JsonElement e, string path, SceneObject obj)
+    /// <summary><see cref="ReadInstance"/> when checking: a clone has the template root's components, so its draft has their types.</summary>
+    private DraftObject CheckInstance(JsonElement e, string path, string key, SceneObject template)
     {
-        if (e.TryGetProperty("id", out var id)) DeclareId(id, JsonPaths.Member(path, "id"), obj);
-        if (e.TryGetProperty("tag", out var tag)) obj.Tag = ReadName(tag, JsonPaths.Member(path, "tag"));
+        var draft = new DraftObject(template.Name);
+        foreach (var c in template.Components)
+            if (c.IsAlive) draft.Components.Add(c.GetType());
+        if (e.TryGetProperty("name", out var name)) draft.Name = ReadName(name, JsonPaths.Member(path, "name"));
+        ReadObjectCommon(e, path, draft, null);
+
+        if (e.TryGetProperty("overrides", out var overrides))
+        {
+            string overridesPath = JsonPaths.Member(path, "overrides");
+            CheckObject(overrides, overridesPath, null);
+            foreach (var property in overrides.EnumerateObject())
+            {
+                string at = JsonPaths.Member(overridesPath, property.Name);
+                var type = ResolveType(property.Name, at);
+                if (!typeof(Component).IsAssignableFrom(type)) throw Error(at, $"{type.Name} is not a component type");
+                var component = template.GetComponent(type) ?? throw Error(at, $"the root of {key} has no {type.Name}");
+                ExpectObject(property.Value, at);
+                var componentType = component.GetType();
+                _pending.Add(new PendingFields(new DraftComponent(componentType, draft), Model(componentType, at), property.Value, at));
+            }
+        }
+        ReadChildren(e, path, null);
+        return draft;
+    }
+
+    /// <summary>Id, tag, layer, active flag and local transform: what plain objects and template instances share.</summary>
+    /// <summary>
+    /// Id, tag, layer, active flag and local transform: what plain objects and template instances share.
+    /// <paramref name="item"/> is what the id names; <paramref name="obj"/> is null when checking.
+    /// </summary>
+    private void ReadObjectCommon(JsonElement e, string path, object item, SceneObject? obj)
+    {
+        if (e.TryGetProperty("id", out var id)) DeclareId(id, JsonPaths.Member(path, "id"), item);
+        if (e.TryGetProperty("tag", out var tag))
+        {
+            string value = ReadName(tag, JsonPaths.Member(path, "tag"));
+            if (obj is not null) obj.Tag = value;
+        }
         if (e.TryGetProperty("layer", out var layer))
         {
             string at = JsonPaths.Member(path, "layer");
             long value = ReadInteger(layer, at, 0, 31, "a layer");
-            obj.Layer = (int)value;
+            if (obj is not null) obj.Layer = (int)value;
         }
-        if (e.TryGetProperty("active", out var active)) obj.SetActive(ReadBool(active, JsonPaths.Member(path, "active")));
-        var t = obj.Transform;
-        if (e.TryGetProperty("position", out var position)) t.LocalPosition = ReadVector3(position, JsonPaths.Member(path, "position"));
-        if (e.TryGetProperty("rotation", out var rotation)) t.LocalRotation = Rotations.Euler(ReadVector3(rotation, JsonPaths.Member(path, "rotation")));
-        if (e.TryGetProperty("scale", out var scale)) t.LocalScale = ReadVector3(scale, JsonPaths.Member(path, "scale"));
+        if (e.TryGetProperty("active", out var active))
+        {
+            bool value = ReadBool(active, JsonPaths.Member(path, "active"));
+            obj?.SetActive(value);
+        }
+        if (e.TryGetProperty("position", out var position))
+        {
+            var value = ReadVector3(position, JsonPaths.Member(path, "position"));
+            if (obj is not null) obj.Transform.LocalPosition = value;
+        }
+        if (e.TryGetProperty("rotation", out var rotation))
+        {
+            var value = Rotations.Euler(ReadVector3(rotation, JsonPaths.Member(path, "rotation")));
+            if (obj is not null) obj.Transform.LocalRotation = value;
+        }
+        if (e.TryGetProperty("scale", out var scale))
+        {
+            var value = ReadVector3(scale, JsonPaths.Member(path, "scale"));
+            if (obj is not null) obj.Transform.LocalScale = value;
+        }
     }
 
-    private void ReadChildren(JsonElement e, string path, SceneObject obj)
+    /// <param name="obj">The parent, or null when checking.</param>
+    private void ReadChildren(JsonElement e, string path, SceneObject? obj)
     {
         if (!e.TryGetProperty("children", out var children)) return;
         string listPath = JsonPaths.Member(path, "children");
         ExpectArray(children, listPath);
         int i = 0;
-        foreach (var child in children.EnumerateArray()) ReadObject(child, JsonPaths.Index(listPath, i++), null, obj.Transform);
+        foreach (var child in children.EnumerateArray()) ReadObject(child, JsonPaths.Index(listPath, i++), null, obj?.Transform);
     }
 
-    private void ReadComponent(JsonElement e, string path, SceneObject obj)
+    /// <summary>Adds a component to <paramref name="obj"/>, or when checking, its type to <paramref name="draft"/>.</summary>
+    private void ReadComponent(JsonElement e, string path, SceneObject? obj, DraftObject? draft)
     {
         CheckObject(e, path, ComponentKeys);
         string typePath = JsonPaths.Member(path, "type");
@@ -197,27 +281,39 @@ internal sealed class ContentReader
         if (!typeof(Component).IsAssignableFrom(type)) throw Error(typePath, $"{type.Name} is not a component type");
         if (type.IsAbstract) throw Error(typePath, $"{type.Name} is abstract");
         var model = Model(type, typePath);
-        Component component;
-        try
+        object item;
+        if (obj is null)
         {
-            component = obj.AddComponent(type);
+            // Making a component needs a public constructor without parameters; what that constructor does is not checked.
+            if (type.GetConstructor(Type.EmptyTypes) is null)
+                throw Error(typePath, $"could not add {type.Name}: it has no public constructor without parameters");
+            draft!.Components.Add(type);
+            item = new DraftComponent(type, draft);
         }
-        catch (Exception ex) when (ex is MissingMethodException or System.Reflection.TargetInvocationException or ArgumentException)
+        else
         {
-            throw new ContentException(File, typePath, $"could not add {type.Name}: {(ex.InnerException ?? ex).Message}", ex);
+            try
+            {
+                item = obj.AddComponent(type);
+            }
+            catch (Exception ex) when (ex is MissingMethodException or System.Reflection.TargetInvocationException or ArgumentException)
+            {
+                throw new ContentException(File, typePath, $"could not add {type.Name}: {(ex.InnerException ?? ex).Message}", ex);
+            }
         }
-        if (e.TryGetProperty("id", out var id)) DeclareId(id, JsonPaths.Member(path, "id"), component);
+        if (e.TryGetProperty("id", out var id)) DeclareId(id, JsonPaths.Member(path, "id"), item);
         if (e.TryGetProperty("enabled", out var enabled))
         {
             string at = JsonPaths.Member(path, "enabled");
-            if (component is not Behaviour behaviour) throw Error(at, $"{type.Name} is not a behaviour, so it has no enabled switch");
-            behaviour.Enabled = ReadBool(enabled, at);
+            if (!typeof(Behaviour).IsAssignableFrom(type)) throw Error(at, $"{type.Name} is not a behaviour, so it has no enabled switch");
+            bool value = ReadBool(enabled, at);
+            if (item is Behaviour behaviour) behaviour.Enabled = value;
         }
         if (e.TryGetProperty("fields", out var fields))
         {
             string at = JsonPaths.Member(path, "fields");
             ExpectObject(fields, at);
-            _pending.Add(new PendingFields(component, model, fields, at));
+            _pending.Add(new PendingFields(item, model, fields, at));
         }
     }
 
@@ -227,7 +323,7 @@ internal sealed class ContentReader
             throw Error(path, $"expected an id (a non-empty string), found {JsonPaths.Describe(e)}");
         if (_ids.TryGetValue(id, out var first)) throw Error(path, $"duplicate id '{id}' (first given at {first.Path})");
         _ids[id] = (item, path);
-        _library.NoteId(item, id);
+        if (!_checkOnly) _library.NoteId(item, id);
     }
 
     // ---- fields and values ----
@@ -240,7 +336,8 @@ internal sealed class ContentReader
             string at = JsonPaths.Member(path, property.Name);
             var field = model.Find(property.Name)
                 ?? throw Error(at, $"unknown field '{property.Name}' on {model.Type.Name}{CloseNames.Hint(property.Name, model.Fields.Select(static f => f.Name))}");
-            field.Set(owner, ReadValue(property.Value, field.Shape, at));
+            var value = ReadValue(property.Value, field.Shape, at);
+            if (owner is not DraftComponent) field.Set(owner, value);
         }
     }
 
@@ -330,7 +427,7 @@ internal sealed class ContentReader
         }
     }
 
-    private object ReadReference(JsonElement e, Type fieldType, string path)
+    private object? ReadReference(JsonElement e, Type fieldType, string path)
     {
         if (!TryReadForm(e, path, out var form, out var text))
         {
@@ -342,7 +439,9 @@ internal sealed class ContentReader
             case "ref":
             {
                 var item = LookUp(text, at);
-                return ContentReferences.Fit(item, fieldType) ?? throw Error(at, Misfit($"'{text}'", item, fieldType));
+                var fit = ContentReferences.Fit(item, fieldType) ?? throw Error(at, Misfit($"'{text}'", item, fieldType));
+                // A draft fits but is no value: lists and records of a checked file hold nothing in its place.
+                return fit is DraftObject or DraftComponent ? null : fit;
             }
             case "template":
             {
@@ -360,7 +459,7 @@ internal sealed class ContentReader
     }
 
     private static string Misfit(string what, object item, Type fieldType) =>
-        item is SceneObject && (typeof(Component).IsAssignableFrom(fieldType) || fieldType.IsInterface)
+        item is SceneObject or DraftObject && (typeof(Component).IsAssignableFrom(fieldType) || fieldType.IsInterface)
             ? $"{what} ({ContentReferences.Describe(item)}) has no {TypeNames.Of(fieldType)}"
             : $"{what} is {ContentReferences.Describe(item)}, which does not fit a {TypeNames.Of(fieldType)} field";
 
@@ -437,11 +536,17 @@ internal sealed class ContentReader
                     throw Expected(targetPath, "{\"ref\": id} or {\"template\": path}", target);
                 string formPath = JsonPaths.Member(targetPath, form);
                 object found = form == "ref" ? LookUp(text, formPath) : _library.LoadTemplateCore(Key(text, formPath), this, formPath);
-                component = ContentReferences.BindingTarget(found, method, bound.ArgumentType);
-                if (component is null)
+                bool hasMethod = found switch
                 {
-                    throw Error(JsonPaths.Member(at, "method"), found is Component c
-                        ? BindingMethod.Missing(c.GetType(), method, bound.ArgumentType)
+                    DraftComponent d => BindingMethod.Find(d.Type, method, bound.ArgumentType).Exists,
+                    DraftObject d => d.HasMethod(method, bound.ArgumentType),
+                    _ => (component = ContentReferences.BindingTarget(found, method, bound.ArgumentType)) is not null,
+                };
+                if (!hasMethod)
+                {
+                    var targetType = found switch { Component c => c.GetType(), DraftComponent d => d.Type, _ => null };
+                    throw Error(JsonPaths.Member(at, "method"), targetType is not null
+                        ? BindingMethod.Missing(targetType, method, bound.ArgumentType)
                         : $"{ContentReferences.Describe(found)} has no component with a method '{method}' that takes {(bound.ArgumentType is null ? "no argument" : $"one {TypeNames.Of(bound.ArgumentType)} or no argument")}");
                 }
             }

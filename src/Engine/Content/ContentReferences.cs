@@ -9,9 +9,14 @@ namespace Engine.Content;
 /// </summary>
 internal static class ContentReferences
 {
-    /// <summary>What <paramref name="item"/> puts into a field of <paramref name="fieldType"/>, or null when it does not fit.</summary>
+    /// <summary>
+    /// What <paramref name="item"/> puts into a field of <paramref name="fieldType"/>, or null when it does not fit.
+    /// A draft of a checked file fits as the object or component it stands for would, and stands for itself.
+    /// </summary>
     public static object? Fit(object item, Type fieldType)
     {
+        if (item is DraftObject draft) return draft.Fits(fieldType) ? draft : null;
+        if (item is DraftComponent draftComponent) return draftComponent.Fits(fieldType) ? draftComponent : null;
         if (fieldType.IsInstanceOfType(item)) return item;
         if (item is Component component)
         {
@@ -46,6 +51,8 @@ internal static class ContentReferences
         SceneObject o => $"the object '{o.Name}'",
         Transform t => $"the transform of '{t.SceneObject.Name}'",
         Component c => $"the {c.GetType().Name} on '{(c.IsAttached ? c.SceneObject.Name : "?")}'",
+        DraftObject d => $"the object '{d.Name}'",
+        DraftComponent d => $"the {d.Type.Name} on '{d.Owner.Name}'",
         _ => $"a {TypeNames.Of(item.GetType())}",
     };
 }

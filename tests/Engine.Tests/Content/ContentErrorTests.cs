@@ -77,6 +77,8 @@ public class ContentErrorTests
             "scenes/Bad.json", "$.objects[0].components[0].fields.Tint", "expected a colour as \"#RRGGBB\""),
         ["layer beyond 31"] = new("""{ "objects": [ { "name": "A", "layer": 32 } ] }""",
             "scenes/Bad.json", "$.objects[0].layer", "out of range for a layer"),
+        ["component without a constructor content can call"] = new(One("""{ "type": "Picky" }"""),
+            "scenes/Bad.json", "$.objects[0].components[0].type", "could not add Picky"),
         ["enabled switch on a plain component"] = new(One("""{ "type": "Probe", "enabled": false }"""),
             "scenes/Bad.json", "$.objects[0].components[0].enabled", "Probe is not a behaviour"),
         ["binding to a missing method"] = new(
@@ -116,6 +118,52 @@ public class ContentErrorTests
         Assert.Contains(fault.Problem, error.Problem);
         Assert.StartsWith($"{fault.File} at {fault.JsonPath}", error.Message);
         Assert.Empty(scene.Roots); // what was made before the fault is gone
+    }
+
+    [Theory]
+    [MemberData(nameof(FaultNames))]
+    public void CheckingASceneFindsTheSameFaultAsBuildingIt(string name)
+    {
+        using var f = new ContentFixture();
+        ContentFiles.WriteAll(f);
+        var fault = Faults[name];
+        foreach (var (path, json) in fault.Files) f.Write(path, json);
+        f.Write("scenes/Bad", fault.Scene);
+
+        var error = Assert.Throws<ContentException>(() => f.Library.CheckScene("scenes/Bad"));
+
+        Assert.Equal(fault.File, error.File);
+        Assert.Equal(fault.JsonPath, error.JsonPath);
+        Assert.Contains(fault.Problem, error.Problem);
+    }
+
+    [Fact]
+    public void CheckingASceneThatUsesEveryFormPassesAndMakesNothing()
+    {
+        using var f = new ContentFixture();
+        ContentFiles.WriteAll(f);
+        Fader.Made = 0;
+
+        f.Library.CheckScene("scenes/Main");
+
+        Assert.Equal(0, Fader.Made);
+        Assert.Equal(0, f.World.Scenes.Count);
+        f.Build("scenes/Main"); // the same file builds, so the check accepted what building accepts
+        Assert.Equal(1, Fader.Made);
+    }
+
+    [Fact]
+    public void CheckingTheBuildListFindsAFaultInALaterScene()
+    {
+        using var f = new ContentFixture();
+        ContentFiles.WriteAll(f);
+        f.Write("scenes/Level", """{ "objects": [ { "name": "A", "components": [ { "type": "Mover", "fields": { "Speed": "fast" } } ] } ] }""");
+        f.Write("build", """{ "scenes": [ { "name": "Main", "path": "scenes/Main" }, { "name": "Level", "path": "scenes/Level" } ] }""");
+        f.Library.LoadBuildList("build", f.World.Scenes);
+
+        var error = Assert.Throws<ContentException>(() => f.Library.CheckBuildList(f.World.Scenes));
+
+        Assert.Equal("scenes/Level.json at $.objects[0].components[0].fields.Speed: expected a number, found a string", error.Message);
     }
 
     [Fact]

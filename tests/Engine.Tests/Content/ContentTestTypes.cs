@@ -162,6 +162,11 @@ internal sealed class Tuning
 /// <summary>Authored state the way engine components keep it: private "_camelCase" fields behind properties.</summary>
 internal sealed class Fader : Behaviour
 {
+    /// <summary>Faders made on this thread: a check of a file must make none.</summary>
+    [ThreadStatic] public static int Made;
+
+    public Fader() => Made++;
+
     [Authored] private float _duration = 1f;
     [Authored] private Curve _curve = Curve.Linear(0f, 0f, 1f, 1f);
     [Authored] private Gradient? _tint = null;
@@ -202,11 +207,19 @@ internal static class SecondTwins
     }
 }
 
+/// <summary>A component content cannot make: its only constructor takes an argument.</summary>
+internal sealed class Picky : Component
+{
+    public Picky(int level) => Level = level;
+
+    public int Level { get; }
+}
+
 internal static class ContentTestTypes
 {
     public static readonly Type[] All =
     {
         typeof(Stats), typeof(Span3), typeof(Mover), typeof(Lamp), typeof(Probe), typeof(Kinds), typeof(TunedSettings), typeof(OtherSettings),
-        typeof(FirstTwins.Twin), typeof(SecondTwins.Twin), typeof(Band), typeof(Tuning), typeof(Fader), typeof(Clash),
+        typeof(FirstTwins.Twin), typeof(SecondTwins.Twin), typeof(Band), typeof(Tuning), typeof(Fader), typeof(Clash), typeof(Picky),
     };
 }
