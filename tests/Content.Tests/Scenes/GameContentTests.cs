@@ -11,11 +11,11 @@ public class GameContentTests
 
     private static readonly Dictionary<string, Damage> Damages = new()
     {
-        ["a level that is not JSON"] = new("scenes/Level_Desert.json", "\"fogStart\": 28", "\"fogStart\": 28 28",
+        ["a level that is not JSON"] = new("scenes/Level_Desert.json", "\"fogStart\": 18", "\"fogStart\": 18 18",
             "scenes/Level_Desert.json at $.objects[0].components[0].fields"),
         ["an unknown component in a level"] = new("scenes/Level_Desert.json", "\"type\": \"SceneEnvironment\"", "\"type\": \"SceneEnviroment\"",
             "scenes/Level_Desert.json at $.objects[0].components[0].type: unknown type 'SceneEnviroment' (did you mean SceneEnvironment"),
-        ["a field of the wrong kind in a level"] = new("scenes/Level_Desert.json", "\"fogStart\": 28", "\"fogStart\": \"near\"",
+        ["a field of the wrong kind in a level"] = new("scenes/Level_Desert.json", "\"fogStart\": 18", "\"fogStart\": \"near\"",
             "scenes/Level_Desert.json at $.objects[0].components[0].fields.fogStart: expected a number, found a string"),
         ["an unknown resource in the last scene"] = new("scenes/Showcase.json", "\"resource\": \"meshes/", "\"resource\": \"meshes/No",
             "scenes/Showcase.json at $.objects[3].components[0].fields.mesh.resource: unknown resource 'meshes/NoPlane'"),
