@@ -20,7 +20,10 @@ internal static class GameStart
     {
         var world = new World(new WorldOptions
         {
-            PrefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath(),
+            // A path the player gave must be right; the default one falls back to memory with a warning.
+            Prefs = options.PrefsPath is { } path
+                ? new PreferenceStore(path, log)
+                : PreferenceStore.OpenOrKeepInMemory(PreferenceStore.DefaultPath(), log),
             Seed = options.Seed,
             Log = log,
             DevelopmentBuild = DevelopmentBuild,

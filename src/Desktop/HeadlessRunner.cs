@@ -7,7 +7,8 @@ namespace Desktop;
 /// <summary>
 /// Runs the game world without a window: a fixed number of frames, or in real time until stopped. An
 /// input script plays into the world's input as it would in the window (its pixels against the world's
-/// screen size).
+/// screen size). However the run ends, even by an exception, it ends with the world's quit moment, so
+/// progress is saved.
 /// </summary>
 public sealed class HeadlessRunner
 {
@@ -31,6 +32,43 @@ public sealed class HeadlessRunner
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         var world = GameStart.CreateWorld(_options, log);
+        Stopwatch clock;
+        int frames;
+        try
+        {
+            frames = Play(world, script, log, cancel, out clock);
+        }
+        catch
+        {
+            QuitAfterFault(world, log);
+            throw;
+        }
+        world.Quit();
+        clock.Stop();
+
+        _output.WriteLine(FormattableString.Invariant(
+            $"Ran {frames} frames ({world.Time.GameTime:0.00} s of game time) in {clock.Elapsed.TotalMilliseconds:0} ms; {GameStart.Scenes(world)}."));
+        return 0;
+    }
+
+    /// <summary>
+    /// The quit moment of a run that is ending by an exception: it still saves; a fault of the quit itself
+    /// is logged, so the exception that ended the run is the one reported.
+    /// </summary>
+    internal static void QuitAfterFault(World world, Log log)
+    {
+        try
+        {
+            world.Quit();
+        }
+        catch (Exception e)
+        {
+            log.Error("The quit after the fault failed too.", e);
+        }
+    }
+
+    private int Play(World world, InputScript? script, Log log, CancellationToken cancel, out Stopwatch clock)
+    {
         if (_setup is not null) _setup(world);
         else GameStart.OpenContent(world, _options);
 
@@ -49,7 +87,7 @@ public sealed class HeadlessRunner
             world.Step(FrameSeconds);
         }
 
-        var clock = Stopwatch.StartNew();
+        clock = Stopwatch.StartNew();
         int frames = 0;
         if (_options.Frames is int count)
         {
@@ -69,11 +107,6 @@ public sealed class HeadlessRunner
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
             }
         }
-        world.Quit();
-        clock.Stop();
-
-        _output.WriteLine(FormattableString.Invariant(
-            $"Ran {frames} frames ({world.Time.GameTime:0.00} s of game time) in {clock.Elapsed.TotalMilliseconds:0} ms; {GameStart.Scenes(world)}."));
-        return 0;
+        return frames;
     }
 }

@@ -1,4 +1,5 @@
 using Desktop;
+using Engine.Storage;
 
 DesktopOptions options;
 try
@@ -19,12 +20,7 @@ if (options.ShowHelp)
 }
 
 using var cancel = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    // Let the loop reach the quit moment so preferences are saved.
-    e.Cancel = true;
-    cancel.Cancel();
-};
+using var stopSignals = StopSignals.Register(cancel);
 
 try
 {
@@ -37,6 +33,11 @@ catch (FormatException e)
 {
     // Bad input: a path, a script line, a scene name; the message says which.
     Console.Error.WriteLine(e.Message);
+    return 2;
+}
+catch (PreferencePathException e)
+{
+    Console.Error.WriteLine($"Option --prefs: {e.Message}");
     return 2;
 }
 catch (Exception e) when (GameStart.ContentFault(e) is { } fault)

@@ -9,7 +9,8 @@ namespace Desktop;
 /// <summary>
 /// Runs the game in a portrait window: input from the mouse (as touch 0), keys and gamepad (and an input
 /// script), one world step per frame, then the 3D pass and the UI. F11 toggles full screen. Closing the
-/// window is the quit moment (quit hooks, preferences saved). With a frame count the run is repeatable:
+/// window is the quit moment (quit hooks, preferences saved); a run ended by an exception has it too.
+/// With a frame count the run is repeatable:
 /// every frame is 1/60 s of game time, whatever the wall clock says.
 /// </summary>
 public sealed class WindowRunner
@@ -80,11 +81,19 @@ public sealed class WindowRunner
 
             var world = GameStart.CreateWorld(_options, log);
             world.Pointer.FontMetrics = fonts;
-            UpdateScreen(world);
-            if (_setup is not null) _setup(world);
-            else GameStart.OpenContent(world, _options);
+            try
+            {
+                UpdateScreen(world);
+                if (_setup is not null) _setup(world);
+                else GameStart.OpenContent(world, _options);
 
-            return Loop(world, script, new InputBridge(), batch, scene, ui, stats, cancel);
+                return Loop(world, script, new InputBridge(), batch, scene, ui, stats, cancel);
+            }
+            catch
+            {
+                HeadlessRunner.QuitAfterFault(world, log);
+                throw;
+            }
         }
         finally
         {

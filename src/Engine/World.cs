@@ -25,7 +25,8 @@ namespace Engine;
 /// <item>routines waiting for the next frame, for game or real seconds, or for a condition;</item>
 /// <item>tweens and delayed calls;</item>
 /// <item>after-frame hooks;</item>
-/// <item>deferred destructions take effect, then the scene operation at the head of the queue advances.</item>
+/// <item>deferred destructions take effect, then the scene operation at the head of the queue advances;</item>
+/// <item>the preferences are written if any value changed during the frame (also when the frame threw).</item>
 /// </list>
 /// </summary>
 public sealed class World
@@ -93,6 +94,21 @@ public sealed class World
     public void Step(float realDeltaSeconds)
     {
         if (HasQuit) throw new InvalidOperationException("The world has quit.");
+
+        // Progress reaches the disk when it changes, at most once a frame.
+        Prefs.DeferSaves();
+        try
+        {
+            RunFrame(realDeltaSeconds);
+        }
+        finally
+        {
+            Prefs.EndDeferSaves();
+        }
+    }
+
+    private void RunFrame(float realDeltaSeconds)
+    {
         Time.BeginFrame(realDeltaSeconds);
 
         while (Time.TryBeginPhysicsStep())
@@ -213,17 +229,26 @@ public sealed class World
 
     /// <summary>
     /// The quit moment: quit hooks on active behaviours, the <see cref="Quitting"/> event, then every
-    /// object is destroyed and the preferences are saved. Later steps are refused.
+    /// object is destroyed and the preferences are saved, once. Later steps are refused. The save happens
+    /// even when a hook throws; the exception then goes on to the caller.
     /// </summary>
     public void Quit()
     {
         if (IsQuitting) return;
         IsQuitting = true;
-        Hierarchy.RunAppQuit();
-        Quitting?.Invoke();
-        Scenes.DestroyEverything();
-        Hierarchy.FlushDestroyed();
-        Prefs.Save();
-        HasQuit = true;
+        Prefs.DeferSaves();
+        try
+        {
+            Hierarchy.RunAppQuit();
+            Quitting?.Invoke();
+            Scenes.DestroyEverything();
+            Hierarchy.FlushDestroyed();
+        }
+        finally
+        {
+            HasQuit = true;
+            Prefs.EndDeferSaves();
+            Prefs.Save();
+        }
     }
 }

@@ -13,12 +13,20 @@ namespace Engine.Storage;
 /// one warning names both paths, and the store starts empty.</para>
 /// <para>Each key holds one kind of value. Reading a key as another kind returns the default (an int is
 /// never read back as a float), and setting a key replaces whatever kind it held.</para>
+/// <para>The path must name a regular file or nothing; anything else (a folder, a device, a pipe, links to
+/// them) is refused with a <see cref="PreferencePathException"/> before anything is opened. A link to a file
+/// is followed, so saving keeps the link. A file far larger than preferences ever take is set aside unread.</para>
 /// <para><see cref="Save"/> writes only when something changed since the file was read or last saved, so
-/// a store that was never changed does not create its file. Not thread-safe: use it from one thread.</para>
+/// a store that was never changed does not create its file. While a world runs a frame, saves wait for
+/// the frame's end, so a frame writes the file at most once. Not thread-safe: use it from one thread;
+/// stores in other threads or processes may share the file, and the last complete write wins.</para>
 /// </remarks>
 public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>Files larger than this are set aside unread; the game's preferences take a few kilobytes.</summary>
+    public const long MaxFileBytes = 1 << 20;
 
     private const int FormatVersion = 1;
     private const string VersionProperty = "version";
@@ -47,9 +55,18 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly Log _log;
     private readonly TimeProvider _clock;
+
+    // The file actually read and written: the path itself, or the file a link at the path leads to.
+    private readonly string? _filePath;
     private bool _dirty;
+    private int _deferred;
+
+    // After a failed write the frame-end flush waits for the next change instead of failing every frame.
+    private bool _holdUntilChange;
+    private bool _failureReported;
 
     /// <summary>Opens the store kept in <paramref name="filePath"/>, reading the file now.</summary>
+    /// <exception cref="PreferencePathException">The path names something other than a regular file.</exception>
     public PreferenceStore(string filePath, Log log)
         : this(filePath, log, TimeProvider.System)
     {
@@ -64,6 +81,7 @@ public sealed class PreferenceStore
         FilePath = Path.GetFullPath(filePath);
         _log = log;
         _clock = clock;
+        _filePath = FileBehind(FilePath);
         Load();
     }
 
@@ -78,6 +96,24 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(log);
         return new PreferenceStore(log);
+    }
+
+    /// <summary>
+    /// The store kept in <paramref name="filePath"/>, or, when that path is refused, one warning and a store
+    /// kept in memory: for a path the player never chose, where refusing to start would help no one.
+    /// </summary>
+    public static PreferenceStore OpenOrKeepInMemory(string filePath, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        try
+        {
+            return new PreferenceStore(filePath, log);
+        }
+        catch (PreferencePathException e)
+        {
+            log.Warning(e.Message + " Preferences are kept in memory for this session.");
+            return InMemory(log);
+        }
     }
 
     /// <summary>Absolute path of the backing file, or null for a store kept in memory.</summary>
@@ -117,7 +153,7 @@ public sealed class PreferenceStore
         if (!_ints.TryGetValue(key, out int old) || old != value)
         {
             _ints[key] = value;
-            _dirty = true;
+            Changed();
         }
     }
 
@@ -131,7 +167,7 @@ public sealed class PreferenceStore
             BitConverter.SingleToInt32Bits(old) != BitConverter.SingleToInt32Bits(value))
         {
             _floats[key] = value;
-            _dirty = true;
+            Changed();
         }
     }
 
@@ -143,7 +179,7 @@ public sealed class PreferenceStore
         if (!_strings.TryGetValue(key, out string? old) || !string.Equals(old, value, StringComparison.Ordinal))
         {
             _strings[key] = value;
-            _dirty = true;
+            Changed();
         }
     }
 
@@ -159,7 +195,7 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         if (_ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key))
         {
-            _dirty = true;
+            Changed();
         }
     }
 
@@ -170,45 +206,109 @@ public sealed class PreferenceStore
             _ints.Clear();
             _floats.Clear();
             _strings.Clear();
-            _dirty = true;
+            Changed();
         }
     }
 
     /// <summary>
     /// Writes the file when anything changed: to a temporary file in the same folder, flushed to disk,
     /// then renamed over the old one, so a crash leaves either the old file or the new one whole.
-    /// Creates the folder when missing. A failure is logged as an error and the changes stay pending.
+    /// Creates the folder when missing. A failure logs one warning (until a write succeeds again) and the
+    /// values stay in memory, pending. During a world's frame the write waits for the frame's end.
     /// </summary>
     public void Save()
     {
-        if (!_dirty || FilePath is null)
+        if (_deferred > 0)
         {
             return;
         }
 
-        // A fixed name means a temporary file left by a crash is simply overwritten next time.
-        string temp = FilePath + ".tmp";
+        Write();
+    }
+
+    /// <summary>Holds saves back until the matching <see cref="EndDeferSaves"/>: a world's frame.</summary>
+    internal void DeferSaves() => _deferred++;
+
+    /// <summary>Ends one <see cref="DeferSaves"/>; the last one writes what changed meanwhile.</summary>
+    internal void EndDeferSaves()
+    {
+        if (_deferred == 0)
+        {
+            throw new InvalidOperationException("Saves are not being deferred.");
+        }
+
+        if (--_deferred == 0 && !_holdUntilChange)
+        {
+            Write();
+        }
+    }
+
+    private void Changed()
+    {
+        _dirty = true;
+        _holdUntilChange = false;
+    }
+
+    private void Write()
+    {
+        if (!_dirty || _filePath is null)
+        {
+            return;
+        }
+
+        // A name of its own per write, so stores sharing the file never write into each other's.
+        string temp = _filePath + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
-            string? folder = Path.GetDirectoryName(FilePath);
+            string? folder = Path.GetDirectoryName(_filePath);
             if (!string.IsNullOrEmpty(folder))
             {
                 Directory.CreateDirectory(folder);
             }
 
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 WriteTo(stream);
                 stream.Flush(flushToDisk: true);
             }
 
-            File.Move(temp, FilePath, overwrite: true);
+            File.Move(temp, _filePath, overwrite: true);
             _dirty = false;
+            _failureReported = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temp);
-            _log.Error($"Could not save preferences to '{FilePath}'.", e);
+            _holdUntilChange = true;
+            if (!_failureReported)
+            {
+                _failureReported = true;
+                _log.Warning(
+                    $"Could not save preferences to '{_filePath}' ({e.Message}). They are kept in memory and saved at the next change or at quit.");
+            }
+        }
+    }
+
+    // Refuses what is not a regular file and finds the file behind a link.
+    private static string FileBehind(string path)
+    {
+        switch (PathKinds.Of(path))
+        {
+            case PathKind.Directory:
+                throw new PreferencePathException(path, "a folder");
+            case PathKind.Special:
+                throw new PreferencePathException(path, "a device, pipe or socket");
+            case PathKind.LinkLoop:
+                throw new PreferencePathException(path, "a loop of symbolic links");
+        }
+
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return path;
         }
     }
 
@@ -233,14 +333,20 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (FilePath is null || !File.Exists(FilePath))
+        if (_filePath is null || !File.Exists(_filePath))
         {
             return;
         }
 
         try
         {
-            using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var stream = new FileStream(_filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxFileBytes)
+            {
+                throw new InvalidDataException(
+                    $"it is {stream.Length} bytes; preferences take a few kilobytes and at most {MaxFileBytes} bytes are read");
+            }
+
             using var document = JsonDocument.Parse(stream, ReadOptions);
             ReadFrom(document.RootElement);
         }
@@ -389,9 +495,9 @@ public sealed class PreferenceStore
 
     private void SetAside(string reason)
     {
-        if (FilePath is null) return;
+        if (_filePath is null) return;
         string stamp = _clock.GetLocalNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        string stem = FilePath + ".corrupt-" + stamp;
+        string stem = _filePath + ".corrupt-" + stamp;
         string target = stem;
         for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
         {
@@ -402,14 +508,14 @@ public sealed class PreferenceStore
         _dirty = true;
         try
         {
-            File.Move(FilePath, target);
+            File.Move(_filePath, target);
             _log.Warning(
-                $"Could not read preferences '{FilePath}' ({reason}). Moved it to '{target}' and started with defaults.");
+                $"Could not read preferences '{_filePath}' ({reason}). Moved it to '{target}' and started with defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Warning(
-                $"Could not read preferences '{FilePath}' ({reason}) nor move it to '{target}' ({e.Message}). Started with defaults.");
+                $"Could not read preferences '{_filePath}' ({reason}) nor move it to '{target}' ({e.Message}). Started with defaults.");
         }
     }
 
@@ -476,7 +582,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Nothing more to do; the next save overwrites it.
+            // A stray temporary file harms nothing: every write picks a new name.
         }
     }
 }

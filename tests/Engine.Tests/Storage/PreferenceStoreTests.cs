@@ -207,18 +207,225 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void FailedSaveLogsAnErrorAndKeepsTheChangesPending()
+    public void FailedSaveWarnsOnceInOneLineAndKeepsTheChangesPending()
     {
         string blocker = Path.Combine(_folder, "not-a-folder");
         File.WriteAllText(blocker, "");
-        var store = Open(Path.Combine(blocker, PreferenceStore.FileName));
+        string path = Path.Combine(blocker, PreferenceStore.FileName);
+        var store = Open(path);
         store.SetInt("Level", 4);
 
         store.Save();
+        store.SetInt("Level", 5);
+        store.Save();
 
-        Assert.Single(_sink.WarningsAndErrors);
-        Assert.True(_sink.Contains(LogLevel.Error, blocker));
-        Assert.Equal(4, store.GetInt("Level"));
+        var warning = Assert.Single(_sink.WarningsAndErrors);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(blocker, warning.Message);
+        Assert.DoesNotContain('\n', warning.Message);
+        Assert.Equal(5, store.GetInt("Level"));
+
+        // The folder comes back: the pending values reach the disk, and a later failure is news again.
+        File.Delete(blocker);
+        store.Save();
+        Assert.Equal(5, Open(path).GetInt("Level"));
+        Directory.Delete(blocker, recursive: true);
+        File.WriteAllText(blocker, "");
+        store.SetInt("Level", 6);
+        store.Save();
+        Assert.Equal(2, _sink.WarningsAndErrors.Count);
+    }
+
+    [Fact]
+    public void ConcurrentSavesOfTwoStoresToOneFileAlwaysLeaveAValidFile()
+    {
+        const int Saves = 300;
+        var sinks = new[] { new RecordingLogSink(), new RecordingLogSink() };
+        var stores = new PreferenceStore[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var log = new Log();
+            log.AddSink(sinks[i]);
+            stores[i] = new PreferenceStore(_path, log);
+        }
+
+        var faults = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        var start = new Barrier(3);
+        int writersLeft = 2;
+        var writers = new Thread[2];
+        for (int w = 0; w < 2; w++)
+        {
+            var store = stores[w];
+            string name = "writer" + w;
+            writers[w] = new Thread(() =>
+            {
+                try
+                {
+                    start.SignalAndWait();
+                    for (int n = 1; n <= Saves; n++)
+                    {
+                        store.SetInt("n", n);
+                        store.SetString("who", name);
+                        store.Save();
+                    }
+                }
+                catch (Exception e)
+                {
+                    faults.Enqueue(e);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref writersLeft);
+                }
+            });
+            writers[w].Start();
+        }
+
+        // Reads while the writers write: whenever the file is there it is whole.
+        start.SignalAndWait();
+        int reads = 0;
+        while (Volatile.Read(ref writersLeft) > 0 || reads == 0)
+        {
+            if (!File.Exists(_path)) continue;
+            using var document = JsonDocument.Parse(File.ReadAllBytes(_path));
+            Assert.Equal(1, document.RootElement.GetProperty("version").GetInt32());
+            reads++;
+        }
+
+        foreach (var writer in writers) writer.Join();
+        Assert.Empty(faults);
+        sinks[0].AssertClean();
+        sinks[1].AssertClean();
+        var last = Open();
+        Assert.Equal(Saves, last.GetInt("n"));
+        Assert.StartsWith("writer", last.GetString("who"));
+        Assert.Equal([_path], Directory.GetFileSystemEntries(_folder));
+    }
+
+    // Each makes the entry and returns what to release afterwards.
+    public static TheoryData<string, Func<string, IDisposable?>> NotRegularFiles => new()
+    {
+        { "folder", path => { Directory.CreateDirectory(path); return null; } },
+        { "named pipe", FileSystemFixtures.MakePipe },
+        { "socket", FileSystemFixtures.MakeSocket },
+        { "link to a socket", path =>
+            {
+                var socket = FileSystemFixtures.MakeSocket(path + ".socket");
+                File.CreateSymbolicLink(path, path + ".socket");
+                return socket;
+            }
+        },
+        { "link to a folder", path => { File.CreateSymbolicLink(path, Path.GetTempPath()); return null; } },
+        { "link to a link to a pipe", path =>
+            {
+                var writer = FileSystemFixtures.MakePipe(path + ".pipe");
+                File.CreateSymbolicLink(path + ".link", path + ".pipe");
+                File.CreateSymbolicLink(path, path + ".link");
+                return writer;
+            }
+        },
+        { "loop of links", path =>
+            {
+                File.CreateSymbolicLink(path, path + ".other");
+                File.CreateSymbolicLink(path + ".other", path);
+                return null;
+            }
+        },
+    };
+
+    [LinuxTheory]
+    [MemberData(nameof(NotRegularFiles))]
+    public void PathThatIsNotARegularFileIsRefusedInOneLineAndNeverTouched(string what, Func<string, IDisposable?> make)
+    {
+        using var release = make(_path);
+        var before = Entries();
+
+        var refused = Assert.Throws<PreferencePathException>(() => Open());
+        Assert.Contains("'" + _path + "'", refused.Message);
+        Assert.DoesNotContain('\n', refused.Message);
+        Assert.Equal(_path, refused.Path);
+
+        // Where nobody chose the path, the game goes on with preferences in memory.
+        var store = PreferenceStore.OpenOrKeepInMemory(_path, _log);
+        Assert.Null(store.FilePath);
+        store.SetInt("Level", 2);
+        store.Save();
+        Assert.Equal(2, store.GetInt("Level"));
+        var warning = Assert.Single(_sink.WarningsAndErrors);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(refused.Message, warning.Message);
+
+        Assert.Equal(before, Entries());
+        _ = what;
+    }
+
+    // Every entry with what it is and, for links, where it leads.
+    private string[] Entries()
+    {
+        var entries = new List<string>();
+        foreach (var info in new DirectoryInfo(_folder).EnumerateFileSystemInfos())
+        {
+            entries.Add(info.Name + " " + info.Attributes + " " + info.LinkTarget);
+        }
+
+        entries.Sort(StringComparer.Ordinal);
+        return entries.ToArray();
+    }
+
+    [Fact]
+    public void LinkToAFileIsReadAndWrittenThroughAndStaysALink()
+    {
+        string real = Path.Combine(_folder, "dotfiles", PreferenceStore.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(real)!);
+        File.WriteAllText(real, """{"version":1,"int":{"Level":3}}""");
+        File.CreateSymbolicLink(_path, real);
+
+        var store = Open();
+        Assert.Equal(3, store.GetInt("Level"));
+        store.SetInt("Level", 4);
+        store.Save();
+
+        Assert.Equal(real, new FileInfo(_path).LinkTarget);
+        Assert.Equal(4, Open(real).GetInt("Level"));
+        Assert.Equal(4, Open().GetInt("Level"));
+        _sink.AssertClean();
+    }
+
+    [Theory]
+    [InlineData(PreferenceStore.MaxFileBytes, true)]
+    [InlineData(PreferenceStore.MaxFileBytes + 1, false)]
+    [InlineData(3L << 30, false)]
+    public void FileFarLargerThanPreferencesTakeIsSetAsideUnread(long size, bool loads)
+    {
+        // Valid JSON padded with spaces, so only the size can be wrong; a sparse tail past what is worth writing.
+        byte[] json = """{"version":1,"int":{"Level":3}}"""u8.ToArray();
+        using (var file = new FileStream(_path, FileMode.CreateNew))
+        {
+            file.Write(json);
+            if (size <= PreferenceStore.MaxFileBytes + 1)
+            {
+                file.Write(Enumerable.Repeat((byte)' ', (int)size - json.Length).ToArray());
+            }
+            else
+            {
+                file.SetLength(size);
+            }
+        }
+
+        var store = Open();
+
+        Assert.Equal(loads ? 3 : 0, store.GetInt("Level"));
+        if (loads)
+        {
+            _sink.AssertClean();
+            return;
+        }
+
+        string aside = _path + ".corrupt-" + Stamp;
+        Assert.Equal(size, new FileInfo(aside).Length);
+        var warning = Assert.Single(_sink.WarningsAndErrors);
+        Assert.Contains(size + " bytes", warning.Message);
+        Assert.Contains(aside, warning.Message);
     }
 
     public static TheoryData<string, byte[]> UnreadableFiles => new()
