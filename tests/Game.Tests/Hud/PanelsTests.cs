@@ -155,9 +155,35 @@ public sealed class PanelsTests
         Assert.InRange(hud.EffectsGroup.Alpha, 0.5f, 0.95f);
 
         hud.Step(16);
-        Assert.True(float.Parse(hud.EffectsText.Text, System.Globalization.CultureInfo.InvariantCulture) <= 0f);
+        Assert.Equal("0", hud.EffectsText.Text);
         hud.Step(31);
         Assert.Equal(0f, hud.EffectsGroup.Alpha);
+    }
+
+    // Frame times that do not divide the duration overshoot zero on the last step.
+    [Theory]
+    [InlineData(0.5f, 1f / 60f)]
+    [InlineData(1f, 1f / 60f)]
+    [InlineData(0.3f, 1f / 30f)]
+    [InlineData(2.05f, 0.07f)]
+    [InlineData(0.01f, 1f / 60f)]
+    [InlineData(7.5f, 0.25f)]
+    public void An_effect_timer_counts_down_to_zero_and_never_below(float duration, float frame)
+    {
+        using var hud = new HudRig().Activate();
+        hud.Effects.ApplyEffect(null, duration);
+        string last = hud.EffectsText.Text;
+        for (int i = 0; i < 1000 && hud.Effects.RunningCountdowns > 0; i++)
+        {
+            Assert.DoesNotContain("-", hud.EffectsText.Text);
+            Assert.InRange(hud.EffectsFill.FillAmount, 0f, 1f);
+            last = hud.EffectsText.Text;
+            hud.World.Step(frame);
+        }
+        Assert.Equal(0, hud.Effects.RunningCountdowns);
+        Assert.Equal("0", last);
+        Assert.Equal("0", hud.EffectsText.Text);
+        Assert.Equal(0f, hud.EffectsFill.FillAmount);
     }
 
     [Fact]

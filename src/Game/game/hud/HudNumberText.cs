@@ -7,12 +7,11 @@ using System.Globalization;
 internal static class HudNumberText
 {
     private const int CachedIntegers = 1 << 16;
-    // Effect timers up to about 160 s, and the one slightly negative value a countdown can end on.
+    // Effect timers up to about 160 s.
     private const int CachedHundredths = 1 << 14;
-    private const int NegativeHundredths = 100;
 
     private static readonly string?[] Integers = new string?[CachedIntegers];
-    private static readonly string?[] Hundredths = new string?[CachedHundredths + NegativeHundredths];
+    private static readonly string?[] Hundredths = new string?[CachedHundredths];
 
     /// <summary><paramref name="value"/> as a decimal integer.</summary>
     public static string Integer(int value)
@@ -26,10 +25,10 @@ internal static class HudNumberText
     {
         double rounded = Math.Round(value, 2, MidpointRounding.ToEven);
         double scaled = Math.Round(rounded * 100.0);
-        if (scaled >= -NegativeHundredths && scaled < CachedHundredths)
+        if (scaled >= 0.0 && scaled < CachedHundredths)
         {
-            int index = (int)scaled + NegativeHundredths;
-            return Hundredths[index] ??= (((int)scaled) / 100.0).ToString(CultureInfo.InvariantCulture);
+            int index = (int)scaled;
+            return Hundredths[index] ??= (index / 100.0).ToString(CultureInfo.InvariantCulture);
         }
         return rounded.ToString(CultureInfo.InvariantCulture);
     }
