@@ -112,6 +112,20 @@ public sealed class UIStateControllerTests
     }
 
     [Fact]
+    public void The_percentage_counts_in_real_time_while_the_game_stands_still()
+    {
+        using var rig = new ScreensRig(r => Fields.Set(r.Controller, "tweenDuration", 1f));
+        rig.LevelManager.UpdateProgress(0.5f);
+        rig.LevelManager.StartLevel();
+        rig.FinishFades();
+        rig.UI.World.Time.TimeScale = 0f;
+        rig.LevelManager.LoseLevel();
+        rig.UI.Step(31);
+        Assert.Equal("50%", rig.AmountText.Text);
+        Assert.Equal(0.5f, rig.Fill.Value, 5);
+    }
+
+    [Fact]
     public void A_lost_level_with_no_progress_reads_failed_and_keeps_zero_per_cent()
     {
         using var rig = new ScreensRig();

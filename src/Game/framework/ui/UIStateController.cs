@@ -218,7 +218,8 @@ public class UIStateController : Behaviour
         _readoutTween?.Kill();
         float from = progressFill is not null ? 1f - progressFill.Value : 0f;
         float duration = MathF.Max(0f, tweenDuration * progress);
-        _readoutTween = World.Tweens.Float(from, progress, duration, ShowPercentage).SetAutoKill(true);
+        // Real time: the game is often slowed or stopped when a level ends, the readout is not.
+        _readoutTween = World.Tweens.Float(from, progress, duration, ShowPercentage).SetAutoKill(true).SetRealTime();
     }
 
     private void ShowPercentage(float x)
