@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Content;
 using Engine.Scenes;
 
@@ -5,9 +6,12 @@ namespace Engine.UI;
 
 /// <summary>
 /// A control that raises <see cref="OnClick"/> when a pointer presses and releases over it, and tints its
-/// <see cref="TargetGraphic"/> for the normal, pressed and disabled states. It is interactable when its own
-/// switch is on and every canvas group governing it is interactable; otherwise presses and clicks do
-/// nothing (its graphic still catches the pointer).
+/// <see cref="TargetGraphic"/> for the normal, pressed and disabled states. While pressed it can also
+/// shrink a <see cref="ScaleTarget"/> by <see cref="PressedScale"/>; point that at a child holding the
+/// visuals rather than at the button itself, so the area that takes the touch keeps its size and a release
+/// near the edge still clicks. It is interactable when its own switch is on and every canvas group
+/// governing it is interactable; otherwise presses and clicks do nothing (its graphic still catches the
+/// pointer).
 /// </summary>
 public sealed class Button : Behaviour, IPointerPressHandler, IPointerReleaseHandler, IPointerClickHandler, IGraphicTint
 {
@@ -20,8 +24,12 @@ public sealed class Button : Behaviour, IPointerPressHandler, IPointerReleaseHan
     [Authored] private Color _normalColor = Color.White;
     [Authored] private Color _pressedColor = DefaultPressedColor;
     [Authored] private Color _disabledColor = DefaultDisabledColor;
+    [Authored] private float _pressedScale = 1f;
+    [Authored] private Transform? _scaleTarget;
     private Graphic? _tinted;
     private int _pressCount;
+    private Transform? _scaled;
+    private Vector3 _restScale;
 
     public BoundEvent OnClick => _onClick;
 
@@ -49,6 +57,20 @@ public sealed class Button : Behaviour, IPointerPressHandler, IPointerReleaseHan
     public Color PressedColor { get => _pressedColor; set => _pressedColor = value; }
     public Color DisabledColor { get => _disabledColor; set => _disabledColor = value; }
 
+    /// <summary>Scale of <see cref="ScaleTarget"/> while pressed, relative to its scale at rest; 1 leaves it alone.</summary>
+    public float PressedScale
+    {
+        get => _pressedScale;
+        set => _pressedScale = float.IsFinite(value) ? MathF.Max(0f, value) : 1f;
+    }
+
+    /// <summary>What <see cref="PressedScale"/> shrinks; the button's own transform when not set.</summary>
+    public Transform? ScaleTarget
+    {
+        get => _scaleTarget;
+        set => _scaleTarget = value;
+    }
+
     /// <summary>True while a pointer that pressed the button is held.</summary>
     public bool IsPressed => _pressCount > 0;
 
@@ -63,12 +85,32 @@ public sealed class Button : Behaviour, IPointerPressHandler, IPointerReleaseHan
 
     void IPointerPressHandler.OnPointerPress(PointerData pointer)
     {
-        if (IsInteractable) _pressCount++;
+        if (!IsInteractable) return;
+        if (_pressCount++ == 0) PressIn();
     }
 
     void IPointerReleaseHandler.OnPointerRelease(PointerData pointer)
     {
-        if (_pressCount > 0) _pressCount--;
+        if (_pressCount == 0) return;
+        if (--_pressCount == 0) PressOut();
+    }
+
+    private void PressIn()
+    {
+        if (_pressedScale == 1f) return;
+        var target = _scaleTarget ?? Transform;
+        if (!target.SceneObject.IsAlive) return;
+        _scaled = target;
+        _restScale = target.LocalScale;
+        target.LocalScale = new Vector3(_restScale.X * _pressedScale, _restScale.Y * _pressedScale, _restScale.Z);
+    }
+
+    /// <summary>Puts the scale back as it was before the press.</summary>
+    private void PressOut()
+    {
+        if (_scaled is null) return;
+        if (_scaled.SceneObject.IsAlive) _scaled.LocalScale = _restScale;
+        _scaled = null;
     }
 
     void IPointerClickHandler.OnPointerClick(PointerData pointer) => Click();
@@ -82,6 +124,7 @@ public sealed class Button : Behaviour, IPointerPressHandler, IPointerReleaseHan
     protected override void OnDeactivated()
     {
         _pressCount = 0;
+        PressOut();
         DetachTint();
     }
 

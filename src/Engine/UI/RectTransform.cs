@@ -20,13 +20,14 @@ namespace Engine.UI;
 /// follow), for every active canvas before pointer dispatch and before the draw list is filled, and on any
 /// read of the layout (<see cref="Rect"/>, <see cref="AnchoredPosition"/>, corners, point conversion) when
 /// something it depends on has changed since. Local rotation, local scale and z are never written on
-/// ordinary elements, and corners, hit tests and point conversion go through the transform, so scale tweens
-/// and rotations show. Code may move the object through its transform instead (for an overlay canvas world
-/// space is screen pixels, so setting <c>Transform.Position</c> to a screen point puts the pivot there, and
-/// re-parenting with the world position kept keeps it on screen): when the layout next finds the local
-/// position differs from what it last wrote, that position wins and <see cref="AnchoredPosition"/> is set
-/// from it against the current parent rectangle. Setting <see cref="AnchoredPosition"/> wins over an earlier
-/// transform move. A canvas root's whole transform belongs to its canvas.</para>
+/// ordinary elements (one with a <see cref="MinWidth"/> has its scale set by the layout), and corners, hit
+/// tests and point conversion go through the transform, so scale tweens and rotations show. Code may move
+/// the object through its transform instead (for an overlay canvas world space is screen pixels, so setting
+/// <c>Transform.Position</c> to a screen point puts the pivot there, and re-parenting with the world
+/// position kept keeps it on screen): when the layout next finds the local position differs from what it
+/// last wrote, that position wins and <see cref="AnchoredPosition"/> is set from it against the current
+/// parent rectangle. Setting <see cref="AnchoredPosition"/> wins over an earlier transform move. A canvas
+/// root's whole transform belongs to its canvas.</para>
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -39,6 +40,7 @@ public sealed class RectTransform : Component
     [Authored] private Vector2 _pivot = new(0.5f, 0.5f);
     [Authored] private Vector2 _anchoredPosition;
     [Authored] private Vector2 _sizeDelta = new(100f, 100f);
+    [Authored] private float _minWidth;
 
     private UIRect _rect;
     private int _version;
@@ -73,6 +75,28 @@ public sealed class RectTransform : Component
     {
         get => _sizeDelta;
         set => SetInputs(_anchorMin, _anchorMax, _pivot, value);
+    }
+
+    /// <summary>
+    /// The narrowest this rectangle is laid out, in canvas units; 0 (the default) for no limit. Where the
+    /// anchors and size delta would make it narrower, it is laid out this wide and the object is scaled
+    /// down uniformly about its pivot to the width it would have had, so what it holds keeps its
+    /// arrangement and shrinks as a whole instead of overlapping. Such an element's local scale belongs to
+    /// its layout (1 whenever it is wide enough).
+    /// </summary>
+    public float MinWidth
+    {
+        get => _minWidth;
+        set
+        {
+            float width = float.IsNaN(value) ? 0f : MathF.Max(0f, value);
+            if (width == _minWidth) return;
+            bool had = _minWidth > 0f;
+            EnsureLayout();
+            _minWidth = width;
+            if (had && width == 0f) Transform.LocalScale = new Vector3(1f, 1f, Transform.LocalScale.Z);
+            Relayout();
+        }
     }
 
     /// <summary>The pivot's offset from its anchor reference point, in canvas units.</summary>
@@ -318,6 +342,15 @@ public sealed class RectTransform : Component
         var local = Transform.LocalPosition;
         if (MovedFromOutside()) _anchoredPosition = new Vector2(local.X, local.Y) - reference;
         var size = span + _sizeDelta;
+        if (_minWidth > 0f)
+        {
+            float fit = size.X < _minWidth ? MathF.Max(size.X, 0f) / _minWidth : 1f;
+            if (size.X < _minWidth) size.X = _minWidth;
+            // Never quite zero, so points can still be converted into the rectangle.
+            fit = MathF.Max(fit, 1e-3f);
+            var scale = Transform.LocalScale;
+            if (scale.X != fit || scale.Y != fit) Transform.LocalScale = new Vector3(fit, fit, scale.Z);
+        }
         SetRect(new UIRect(-_pivot * size, size));
         var position = reference + _anchoredPosition;
         Transform.LocalPosition = new Vector3(position, local.Z);

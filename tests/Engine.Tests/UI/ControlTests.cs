@@ -66,6 +66,75 @@ public class ControlTests
         Assert.Equal(new Color(1, 0, 0) * button.DisabledColor, image.DrawColor);
     }
 
+    /// <summary>A button whose clear image takes the touch and whose face child carries what is drawn.</summary>
+    private static (UIScene Scene, Button Button, Image Face, List<int> Clicks) FacedButtonScene(float pressedScale)
+    {
+        var (scene, button, clicks) = ButtonScene();
+        button.GetComponent<Image>()!.Color = Color.Clear;
+        var faceRect = scene.World.CreateObject("face", button.Transform).AddComponent<RectTransform>();
+        faceRect.FillParent();
+        var face = faceRect.SceneObject.AddComponent<Image>();
+        face.RaycastTarget = false;
+        face.Color = new Color(0.2f, 0.4f, 0.9f);
+        button.TargetGraphic = face;
+        button.PressedScale = pressedScale;
+        button.ScaleTarget = face.Transform;
+        return (scene, button, face, clicks);
+    }
+
+    private static UIDrawItem DrawnItem(UIScene scene, Graphic graphic)
+    {
+        var list = new UIDrawList();
+        scene.World.Pointer.FillDrawList(list);
+        foreach (var item in list.AsSpan())
+            if (item.Graphic == graphic) return item;
+        throw new Xunit.Sdk.XunitException($"{graphic.Name} is not drawn.");
+    }
+
+    [Theory]
+    [InlineData(0.9f)]
+    [InlineData(1f)]
+    public void APressedButtonLooksPressedUntilReleasedAndThenExactlyAsBefore(float pressedScale)
+    {
+        var (scene, _, face, clicks) = FacedButtonScene(pressedScale);
+        scene.Frame();
+        var rest = DrawnItem(scene, face);
+
+        scene.MouseDown(Centre);
+        var pressed = DrawnItem(scene, face);
+        Assert.NotEqual(rest.Color, pressed.Color);
+        Assert.Equal(rest.Size * pressedScale, pressed.Size);
+        Assert.Equal(rest.Center, pressed.Center);
+
+        scene.MouseUp(Centre);
+        Assert.Equal(rest, DrawnItem(scene, face));
+        Assert.Single(clicks);
+    }
+
+    [Fact]
+    public void AReleaseNearTheEdgeOfAShrunkButtonStillClicks()
+    {
+        var (scene, _, _, clicks) = FacedButtonScene(0.8f);
+        var edge = Centre + new Vector2(95, 45);
+        scene.MouseDown(edge);
+        scene.MouseUp(edge);
+        Assert.Single(clicks);
+    }
+
+    [Fact]
+    public void AButtonSwitchedOffWhilePressedComesBackAtItsRestScale()
+    {
+        var (scene, button, face, _) = FacedButtonScene(0.5f);
+        face.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        scene.MouseDown(Centre);
+        Assert.Equal(new Vector3(1f, 1f, 1f), face.Transform.LocalScale);
+        button.SceneObject.SetActive(false);
+        Assert.Equal(new Vector3(2f, 2f, 1f), face.Transform.LocalScale);
+        button.SceneObject.SetActive(true);
+        scene.MouseUp(Centre);
+        Assert.Equal(new Vector3(2f, 2f, 1f), face.Transform.LocalScale);
+    }
+
     private static (UIScene Scene, Slider Slider, List<float> Changes) SliderScene(SliderDirection direction)
     {
         // Track from x 300 to 700 (or y 300 to 700), handle area filling it.

@@ -277,4 +277,55 @@ public class RectTransformLayoutTests
         Assert.NotNull(seen);
         Approx.Equal(new Vector3(980, 1820, 0), seen!.Value, 1e-3f);
     }
+    // A top strip 1000 units at the least, in canvases of several widths (1 pixel = 1 unit here). Where the
+    // canvas is narrower the strip keeps its 1000-unit layout and is scaled to the canvas's width.
+    [Theory]
+    [InlineData(1500, 0.5f, 1500f, 1f)]
+    [InlineData(1000, 0.5f, 1000f, 1f)]
+    [InlineData(600, 0.5f, 1000f, 0.6f)]
+    [InlineData(150, 0.5f, 1000f, 0.15f)]
+    [InlineData(600, 0f, 1000f, 0.6f)]
+    [InlineData(600, 1f, 1000f, 0.6f)]
+    public void AnElementWithAMinimumWidthShrinksAsAWholeToTheWidthItWouldHaveHad(int width, float pivotX, float laidOut, float scale)
+    {
+        var scene = new UIScene(width, 400);
+        var strip = scene.World.CreateObject("strip", scene.Canvas.Transform).AddComponent<RectTransform>();
+        strip.AnchorMin = new Vector2(0, 1);
+        strip.AnchorMax = new Vector2(1, 1);
+        strip.Pivot = new Vector2(pivotX, 1);
+        strip.SizeDelta = new Vector2(0, 100);
+        strip.MinWidth = 1000f;
+        // Items at both ends of the strip.
+        var left = scene.Box("left", new Vector2(100, 50), new Vector2(200, 100), strip.Transform);
+        var right = scene.World.CreateObject("right", strip.Transform).AddComponent<RectTransform>();
+        right.AnchorMin = right.AnchorMax = new Vector2(1, 0);
+        right.Pivot = new Vector2(1, 0);
+        right.SizeDelta = new Vector2(200, 100);
+        scene.Frame();
+
+        Assert.Equal(laidOut, strip.Rect.Width, 3);
+        Approx.Equal(new Vector3(scale, scale, 1f), strip.Transform.LocalScale, 1e-5f);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        strip.GetWorldCorners(corners);
+        Assert.Equal(0f, corners[0].X, 2);
+        Assert.Equal(width, corners[2].X, 2);
+        Assert.Equal(400f, corners[2].Y, 2);
+        left.GetWorldCorners(corners);
+        float leftEnd = corners[2].X;
+        Assert.Equal(0f, corners[0].X, 2);
+        right.GetWorldCorners(corners);
+        Assert.Equal(width, corners[2].X, 2);
+        Assert.Equal(200f * scale, corners[2].X - corners[0].X, 2);
+        Assert.True(leftEnd <= corners[0].X, "the items overlap");
+
+        // Back to a wide canvas, and the limit lifted: full size again.
+        scene.World.Screen.Width = 2000;
+        scene.Frame();
+        Assert.Equal(2000f, strip.Rect.Width, 3);
+        Assert.Equal(Vector3.One, strip.Transform.LocalScale);
+        scene.World.Screen.Width = 500;
+        strip.MinWidth = 0f;
+        Assert.Equal(Vector3.One, strip.Transform.LocalScale);
+        Assert.Equal(500f, strip.Rect.Width, 3);
+    }
 }

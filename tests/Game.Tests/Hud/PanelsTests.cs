@@ -155,9 +155,35 @@ public sealed class PanelsTests
         Assert.InRange(hud.EffectsGroup.Alpha, 0.5f, 0.95f);
 
         hud.Step(16);
-        Assert.True(float.Parse(hud.EffectsText.Text, System.Globalization.CultureInfo.InvariantCulture) <= 0f);
+        Assert.Equal("0", hud.EffectsText.Text);
         hud.Step(31);
         Assert.Equal(0f, hud.EffectsGroup.Alpha);
+    }
+
+    // Frame times that do not divide the duration overshoot zero on the last step.
+    [Theory]
+    [InlineData(0.5f, 1f / 60f)]
+    [InlineData(1f, 1f / 60f)]
+    [InlineData(0.3f, 1f / 30f)]
+    [InlineData(2.05f, 0.07f)]
+    [InlineData(0.01f, 1f / 60f)]
+    [InlineData(7.5f, 0.25f)]
+    public void An_effect_timer_counts_down_to_zero_and_never_below(float duration, float frame)
+    {
+        using var hud = new HudRig().Activate();
+        hud.Effects.ApplyEffect(null, duration);
+        string last = hud.EffectsText.Text;
+        for (int i = 0; i < 1000 && hud.Effects.RunningCountdowns > 0; i++)
+        {
+            Assert.DoesNotContain("-", hud.EffectsText.Text);
+            Assert.InRange(hud.EffectsFill.FillAmount, 0f, 1f);
+            last = hud.EffectsText.Text;
+            hud.World.Step(frame);
+        }
+        Assert.Equal(0, hud.Effects.RunningCountdowns);
+        Assert.Equal("0", last);
+        Assert.Equal("0", hud.EffectsText.Text);
+        Assert.Equal(0f, hud.EffectsFill.FillAmount);
     }
 
     [Fact]
@@ -194,5 +220,61 @@ public sealed class PanelsTests
         Assert.Equal(wavesText, hud.WavesText.Text);
         Assert.Equal(enemiesText, hud.EnemiesText.Text);
         Assert.Equal(coinsText, hud.ResultCoinsText.Text);
+    }
+    [Theory]
+    [InlineData(true, 1f)]
+    [InlineData(false, 1f)]
+    // The game is often slowed or stopped when a run ends; the count keeps real time.
+    [InlineData(false, 0f)]
+    public void The_result_numbers_count_up_in_real_time_when_the_card_comes_up(bool won, float timeScale)
+    {
+        using var hud = new HudRig();
+        hud.Result.Construct(hud.LevelManager);
+        hud.Activate();
+        hud.LevelManager.StartLevel();
+        hud.Result.SetData(4, 120, 1500);
+        Assert.Equal("Coins:1500", hud.ResultCoinsText.Text);
+
+        hud.World.Time.TimeScale = timeScale;
+        if (won) hud.LevelManager.WinLevel();
+        else hud.LevelManager.LoseLevel();
+        Assert.True(hud.Result.IsCounting);
+        Assert.Equal("Waves:0", hud.WavesText.Text);
+        Assert.Equal("Coins:0", hud.ResultCoinsText.Text);
+
+        int previous = 0;
+        bool between = false;
+        for (int i = 0; i < 60 && hud.Result.IsCounting; i++)
+        {
+            hud.Step();
+            int coins = int.Parse(hud.ResultCoinsText.Text["Coins:".Length..]);
+            Assert.InRange(coins, previous, 1500);
+            between |= coins > 0 && coins < 1500;
+            previous = coins;
+        }
+        Assert.True(between, "the count jumped straight to the end");
+        Assert.False(hud.Result.IsCounting);
+        Assert.Equal("Waves:4", hud.WavesText.Text);
+        Assert.Equal("Enemies:120", hud.EnemiesText.Text);
+        Assert.Equal("Coins:1500", hud.ResultCoinsText.Text);
+    }
+
+    [Fact]
+    public void The_weapon_slot_stays_hidden_until_a_weapon_is_given()
+    {
+        using var hud = new HudRig();
+        var slot = hud.WeaponIcon.SceneObject;
+        Fields.Set(hud.Reloading, "_weaponSlot", slot);
+        hud.Activate();
+        Assert.False(slot.IsSelfActive);
+        Assert.False(hud.Reloading.HasWeapon);
+
+        hud.Reloading.ChangeWeapon(null, true, 12);
+        Assert.True(slot.IsSelfActive);
+        Assert.Equal("12/12", hud.CountText.Text);
+        // Coming back (a new level) keeps the weapon shown.
+        hud.Reloading.SceneObject.SetActive(false);
+        hud.Reloading.SceneObject.SetActive(true);
+        Assert.True(slot.IsSelfActive);
     }
 }

@@ -72,6 +72,57 @@ public class TimeControllerTests
         Assert.Equal(0, firstCompleted);
     }
 
+    // Two components, each changing the scale: the change started last wins, whoever started either.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void TheLatestChangeWinsWhicheverComponentStartedIt(float returnDuration)
+    {
+        using var f = new Fixture();
+        var other = f.Test.World.CreateObject("Other").AddComponent<Host>();
+        int slowMotionCompleted = 0;
+        TimeController.ChangeTimeScale(f.Host, 0.2f, 2f, () => slowMotionCompleted++);
+        f.Test.Step(30);
+        Assert.Equal(0.8f, f.Time.TimeScale, 2);
+
+        TimeController.ChangeTimeScale(other, 1f, returnDuration);
+        f.Test.Step(40);
+        Assert.Equal(1f, f.Time.TimeScale);
+        // Long after the slow motion would have ended, it has not come back.
+        f.Test.Step(120);
+        Assert.Equal(1f, f.Time.TimeScale);
+        Assert.Equal(0, slowMotionCompleted);
+        Assert.False(TimeController.IsChanging(f.Test.World));
+    }
+
+    [Fact]
+    public void AChangeRunsToItsEndWhenTheComponentThatStartedItGoesAway()
+    {
+        using var f = new Fixture();
+        int completed = 0;
+        TimeController.ChangeTimeScale(f.Host, 0.25f, 0.5f, () => completed++);
+        f.Test.Step(10);
+        f.Host.SceneObject.SetActive(false);
+        f.Test.Step(30);
+        Assert.Equal(0.25f, f.Time.TimeScale);
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
+    public void EachWorldKeepsItsOwnChange()
+    {
+        using var f = new Fixture();
+        using var g = new Fixture();
+        TimeController.ChangeTimeScale(f.Host, 0.5f, 0.5f);
+        TimeController.ChangeTimeScale(g.Host, 0f, 1f);
+        Assert.True(TimeController.IsChanging(f.Test.World));
+        Assert.True(TimeController.IsChanging(g.Test.World));
+        f.Test.Step(40);
+        g.Test.Step(70);
+        Assert.Equal(0.5f, f.Time.TimeScale);
+        Assert.Equal(0f, g.Time.TimeScale);
+    }
+
     [Fact]
     public void ACurveShapesTheChangeAndIsClampedToTheWay()
     {

@@ -32,7 +32,6 @@ public class TimeCounterTests
     [Theory]
     [InlineData(65f, " 1:05")]
     [InlineData(-30f, "-0:30")]
-    [InlineData(59.6f, " 0:60")]
     [InlineData(0f, " 0:00")]
     [InlineData(-0.4f, "-0:00")]
     [InlineData(3599f, " 59:59")]
@@ -40,6 +39,34 @@ public class TimeCounterTests
     public void TheDefaultFormatShowsASignMinutesAndRoundedSeconds(float seconds, string expected)
     {
         Assert.Equal(expected, TimeCounter.FormatTime(seconds, "{0:0}:{1:00}"));
+    }
+
+    // Seconds that the format rounds up to 60 read as the next minute, never as ":60".
+    [Theory]
+    [InlineData(59.4f, " 0:59")]
+    [InlineData(59.5f, " 1:00")]
+    [InlineData(59.6f, " 1:00")]
+    [InlineData(59.99f, " 1:00")]
+    [InlineData(60f, " 1:00")]
+    [InlineData(60.4f, " 1:00")]
+    [InlineData(60.6f, " 1:01")]
+    [InlineData(119.7f, " 2:00")]
+    [InlineData(-59.6f, "-1:00")]
+    [InlineData(3599.5f, " 60:00")]
+    public void SecondsNeverShowAsSixty(float seconds, string expected)
+    {
+        Assert.Equal(expected, TimeCounter.FormatTime(seconds, "{0:0}:{1:00}"));
+    }
+
+    [Theory]
+    [InlineData(59.94f, "{0}:{1:00.0}", " 0:59.9")]
+    [InlineData(59.96f, "{0}:{1:00.0}", " 1:00.0")]
+    [InlineData(119.996f, "{0}m {1:0.00}s", " 2m 0.00s")]
+    // A format without seconds shows whole minutes, with nothing carried.
+    [InlineData(59.6f, "{0} min", " 0 min")]
+    public void TheCarryFollowsThePrecisionTheFormatShows(float seconds, string format, string expected)
+    {
+        Assert.Equal(expected, TimeCounter.FormatTime(seconds, format));
     }
 
     [Theory]

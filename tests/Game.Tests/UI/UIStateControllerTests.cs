@@ -112,6 +112,20 @@ public sealed class UIStateControllerTests
     }
 
     [Fact]
+    public void The_percentage_counts_in_real_time_while_the_game_stands_still()
+    {
+        using var rig = new ScreensRig(r => Fields.Set(r.Controller, "tweenDuration", 1f));
+        rig.LevelManager.UpdateProgress(0.5f);
+        rig.LevelManager.StartLevel();
+        rig.FinishFades();
+        rig.UI.World.Time.TimeScale = 0f;
+        rig.LevelManager.LoseLevel();
+        rig.UI.Step(31);
+        Assert.Equal("50%", rig.AmountText.Text);
+        Assert.Equal(0.5f, rig.Fill.Value, 5);
+    }
+
+    [Fact]
     public void A_lost_level_with_no_progress_reads_failed_and_keeps_zero_per_cent()
     {
         using var rig = new ScreensRig();
@@ -155,6 +169,82 @@ public sealed class UIStateControllerTests
 
         rig.FinishFades();
         Assert.True(ScreensRig.Shown(rig.Win));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_quick_pause_and_resume_never_lets_the_pause_screen_take_input_while_it_fades_out(int pausedFrames)
+    {
+        using var rig = new ScreensRig();
+        rig.LevelManager.StartLevel();
+        rig.FinishFades();
+
+        rig.LevelManager.PauseLevel();
+        rig.UI.Step(pausedFrames);
+        rig.LevelManager.ResumeLevel();
+        float previous = rig.PauseOnly.Alpha;
+        // Well past the end of the pause screen's fade-in as well as its fade-out.
+        for (int i = 0; i < 60; i++)
+        {
+            rig.UI.Step();
+            Assert.False(rig.PauseOnly.Interactable, $"frame {i}");
+            Assert.False(rig.PauseOnly.BlocksInput, $"frame {i}");
+            Assert.True(rig.PauseOnly.Alpha <= previous, $"frame {i}: the fade-in came back");
+            previous = rig.PauseOnly.Alpha;
+        }
+        Assert.True(ScreensRig.Hidden(rig.PauseOnly));
+        Assert.True(ScreensRig.Shown(rig.PlayingOnly));
+        Assert.True(ScreensRig.Shown(rig.Shared));
+    }
+
+    [Fact]
+    public void A_shown_screen_stops_taking_input_as_soon_as_it_starts_fading_out()
+    {
+        using var rig = new ScreensRig();
+        rig.LevelManager.StartLevel();
+        rig.FinishFades();
+        rig.LevelManager.PauseLevel();
+        rig.FinishFades();
+        Assert.True(ScreensRig.Shown(rig.PauseOnly));
+
+        rig.LevelManager.ResumeLevel();
+        Assert.Equal(1f, rig.PauseOnly.Alpha);
+        Assert.False(rig.PauseOnly.Interactable);
+        Assert.False(rig.PauseOnly.BlocksInput);
+    }
+
+    // Fades started by anyone, on any behaviour: the one started last decides alpha and input.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_later_fade_of_a_group_replaces_the_running_one(bool first, bool second)
+    {
+        using var rig = new ScreensRig();
+        rig.FinishFades();
+        var group = rig.Win;
+        group.Alpha = 0.5f;
+        var other = rig.UI.World.CreateObject("Other").AddComponent<Game.Tests.Timers.Host>();
+        other.StartRoutine(rig.Controller.GroupActivationRoutine(group, first));
+        rig.UI.Step(10);
+        rig.Controller.StartRoutine(rig.Controller.GroupActivationRoutine(group, second));
+
+        float target = second ? 1f : 0f;
+        float distance = MathF.Abs(target - group.Alpha);
+        for (int i = 0; i < 60; i++)
+        {
+            rig.UI.Step();
+            float now = MathF.Abs(target - group.Alpha);
+            Assert.True(now <= distance, $"frame {i}: alpha {group.Alpha} moved away from {target}");
+            distance = now;
+            if (!second) Assert.False(group.Interactable || group.BlocksInput, $"frame {i}");
+        }
+        Assert.Equal(target, group.Alpha);
+        Assert.Equal(second, group.Interactable);
+        Assert.Equal(second, group.BlocksInput);
     }
 
     [Fact]

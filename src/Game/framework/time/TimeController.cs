@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Scenes;
 using Engine.Timing;
@@ -8,11 +9,13 @@ namespace Zestra.Core;
 /// <summary>
 /// Sets the global time scale: short freezes for a number of frames or real seconds, and smooth changes to
 /// a target scale, linearly or along a curve. Changes run in real time, so the scale they set does not slow
-/// them. Only the change started last is tracked; a new change stops it (on the behaviour passed in).
+/// them. Every change of a world runs on that world's one <see cref="TimeScaleOwner"/>, so the latest
+/// change wins whichever component started it, and it runs to its end even if that component goes away.
+/// Freezes are routines the caller runs; a change does not stop them.
 /// </summary>
 public static class TimeController
 {
-    private static Routine? timeScaleRoutine;
+    private static readonly ConditionalWeakTable<World, TimeScaleOwner> Owners = new();
 
     /// <summary>A routine that sets the scale, waits <paramref name="frames"/> frames, then sets it back to 1.</summary>
     public static IEnumerator TimeFreezeProcess(World world, float timeScale, int frames)
@@ -36,7 +39,7 @@ public static class TimeController
         ArgumentNullException.ThrowIfNull(behaviour);
         CheckScale(targetScale, nameof(targetScale));
         CheckDuration(slowDownDuration);
-        Restart(behaviour, Change(behaviour.World.Time, targetScale, easingCurve: null, slowDownDuration, onComplete));
+        OwnerOf(behaviour.World).Replace(Change(behaviour.World.Time, targetScale, easingCurve: null, slowDownDuration, onComplete));
     }
 
     /// <summary>Changes the scale to <paramref name="targetScale"/> over <paramref name="slowDownDuration"/> real seconds along <paramref name="easingCurve"/> (its value at 0…1, clamped to 0…1).</summary>
@@ -46,7 +49,7 @@ public static class TimeController
         ArgumentNullException.ThrowIfNull(easingCurve);
         CheckScale(targetScale, nameof(targetScale));
         CheckDuration(slowDownDuration);
-        Restart(behaviour, Change(behaviour.World.Time, targetScale, easingCurve, slowDownDuration, onComplete));
+        OwnerOf(behaviour.World).Replace(Change(behaviour.World.Time, targetScale, easingCurve, slowDownDuration, onComplete));
     }
 
     public static void ResetTimeScale(World world)
@@ -55,10 +58,22 @@ public static class TimeController
         world.Time.TimeScale = 1f;
     }
 
-    private static void Restart(Behaviour behaviour, IEnumerator change)
+    /// <summary>Whether a change runs in <paramref name="world"/>.</summary>
+    public static bool IsChanging(World world)
     {
-        if (timeScaleRoutine is not null) behaviour.StopRoutine(timeScaleRoutine);
-        timeScaleRoutine = behaviour.StartRoutine(change);
+        ArgumentNullException.ThrowIfNull(world);
+        return Owners.TryGetValue(world, out var owner) && owner.IsAlive && owner.IsChanging;
+    }
+
+    /// <summary>The world's owner of changes, made on first use (and again should it have been destroyed).</summary>
+    private static TimeScaleOwner OwnerOf(World world)
+    {
+        if (Owners.TryGetValue(world, out var owner) && owner.IsAlive && owner.SceneObject.IsActive) return owner;
+        var obj = world.CreateObject(TimeScaleOwner.ObjectName);
+        world.Scenes.KeepAcrossUnloads(obj);
+        owner = obj.AddComponent<TimeScaleOwner>();
+        Owners.AddOrUpdate(world, owner);
+        return owner;
     }
 
     private static IEnumerator FreezeFrames(Time time, float timeScale, int frames)

@@ -32,6 +32,7 @@ public class TimeCounter : Behaviour
 
     // The text is built here and only turned into a new string when it changes (about once a second).
     private readonly StringBuilder _text = new(16);
+    private readonly StringBuilder _probe = new(16);
     private string? _parsedSource;
     private CompositeFormat? _parsed;
 
@@ -115,7 +116,7 @@ public class TimeCounter : Behaviour
     public static string FormatTime(float value, string format)
     {
         var builder = new StringBuilder();
-        Append(builder, value, CompositeFormat.Parse(format ?? throw new ArgumentNullException(nameof(format))));
+        Append(builder, new StringBuilder(), value, CompositeFormat.Parse(format ?? throw new ArgumentNullException(nameof(format))));
         return builder.ToString();
     }
 
@@ -128,16 +129,53 @@ public class TimeCounter : Behaviour
             _parsedSource = format;
         }
         _text.Clear();
-        Append(_text, seconds, _parsed!);
+        Append(_text, _probe, seconds, _parsed!);
         if (!_text.Equals(counter.Text.AsSpan())) counter.Text = _text.ToString();
     }
 
-    private static void Append(StringBuilder builder, float value, CompositeFormat format)
+    /// <summary>
+    /// Writes the sign and the format applied to minutes and seconds. Seconds the format rounds up to a
+    /// full minute (59.6 shown as "60") are carried into the minutes instead, so the text reads 1:00.
+    /// <paramref name="probe"/> is scratch space for that check.
+    /// </summary>
+    private static void Append(StringBuilder builder, StringBuilder probe, float value, CompositeFormat format)
     {
         float a = MathF.Abs(value);
         int minutes = (int)MathF.Floor(a / 60f);
         float rest = a - 60f * minutes;
         builder.Append(value < 0f ? '-' : ' ');
+        int start = builder.Length;
         builder.AppendFormat(CultureInfo.InvariantCulture, format, minutes, rest);
+        // The seconds round to 60 exactly when the text equals that of 60 seconds, unless the format
+        // does not show the seconds at all (then 60 and 0 read the same).
+        probe.Clear();
+        probe.AppendFormat(CultureInfo.InvariantCulture, format, minutes, 60f);
+        if (!Matches(builder, start, probe)) return;
+        int sixty = probe.Length;
+        probe.AppendFormat(CultureInfo.InvariantCulture, format, minutes, 0f);
+        if (SameHalves(probe, sixty)) return;
+        builder.Length = start;
+        builder.AppendFormat(CultureInfo.InvariantCulture, format, minutes + 1, 0f);
+    }
+
+    private static bool Matches(StringBuilder builder, int start, StringBuilder other)
+    {
+        if (builder.Length - start != other.Length) return false;
+        for (int i = 0; i < other.Length; i++)
+        {
+            if (builder[start + i] != other[i]) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether the text before <paramref name="split"/> equals the text after it.</summary>
+    private static bool SameHalves(StringBuilder probe, int split)
+    {
+        if (probe.Length - split != split) return false;
+        for (int i = 0; i < split; i++)
+        {
+            if (probe[i] != probe[split + i]) return false;
+        }
+        return true;
     }
 }

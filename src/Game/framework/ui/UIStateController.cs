@@ -39,6 +39,9 @@ public class UIStateController : Behaviour
     private LevelManager? _levelManager;
 
     private readonly LevelStateSubscription _levelStates;
+    // The latest fade of each group; an older fade that finds itself replaced here stops.
+    private readonly Dictionary<CanvasGroup, int> _latestFade = new();
+    private int _fadeCount;
     private ValueTween<float>? _readoutTween;
 
     private static readonly string[] Percentages = BuildPercentages();
@@ -131,11 +134,20 @@ public class UIStateController : Behaviour
     /// <summary>
     /// Fades a group to alpha 1 (<paramref name="activate"/>) or 0 over <c>fadeInDuration</c> of game time,
     /// then lets it take input exactly when shown. A hidden object being shown is switched on first, with
-    /// its input off until the fade ends; fading out leaves the object on.
+    /// its input off until the fade ends; fading out leaves the object on. A group fading out takes no
+    /// input from its first frame, and a later fade of the same group replaces this one: the earlier
+    /// fade stops where it is and never sets the group's input.
     /// </summary>
     public IEnumerator GroupActivationRoutine(CanvasGroup cgroup, bool activate)
     {
         ArgumentNullException.ThrowIfNull(cgroup);
+        return Fade(cgroup, activate);
+    }
+
+    private IEnumerator Fade(CanvasGroup cgroup, bool activate)
+    {
+        int fade = ++_fadeCount;
+        _latestFade[cgroup] = fade;
         float t = 0f;
         float startAlpha = cgroup.Alpha;
         float finalAlpha = activate ? 1f : 0f;
@@ -145,21 +157,37 @@ public class UIStateController : Behaviour
             cgroup.BlocksInput = false;
             cgroup.SceneObject.SetActive(true);
         }
-        float duration = fadeInDuration;
-        while (t <= duration)
+        if (!activate)
         {
-            if (!cgroup.IsAlive) yield break;
-            // A zero duration shows the end at once rather than dividing by nothing.
-            float progress = duration > 0f ? Math.Clamp(t / duration, 0f, 1f) : 1f;
-            cgroup.Alpha = startAlpha + progress * (finalAlpha - startAlpha);
-            t += World.Time.Delta;
-            yield return null;
+            // A screen on its way out must not catch a touch meant for the one coming in.
+            cgroup.Interactable = false;
+            cgroup.BlocksInput = false;
         }
-        if (!cgroup.IsAlive) yield break;
-        cgroup.Alpha = finalAlpha;
-        cgroup.BlocksInput = activate;
-        cgroup.Interactable = activate;
+        float duration = fadeInDuration;
+        try
+        {
+            while (t <= duration)
+            {
+                if (!cgroup.IsAlive || !IsLatest(cgroup, fade)) yield break;
+                // A zero duration shows the end at once rather than dividing by nothing.
+                float progress = duration > 0f ? Math.Clamp(t / duration, 0f, 1f) : 1f;
+                cgroup.Alpha = startAlpha + progress * (finalAlpha - startAlpha);
+                t += World.Time.Delta;
+                yield return null;
+            }
+            if (!cgroup.IsAlive || !IsLatest(cgroup, fade)) yield break;
+            cgroup.Alpha = finalAlpha;
+            cgroup.BlocksInput = activate;
+            cgroup.Interactable = activate;
+        }
+        finally
+        {
+            // Stopped, ended or replaced: only the latest fade of a group clears its entry.
+            if (IsLatest(cgroup, fade)) _latestFade.Remove(cgroup);
+        }
     }
+
+    private bool IsLatest(CanvasGroup cgroup, int fade) => _latestFade.TryGetValue(cgroup, out int latest) && latest == fade;
 
     private void FullRefresh(LevelManager.LevelStateType state)
     {
@@ -190,7 +218,8 @@ public class UIStateController : Behaviour
         _readoutTween?.Kill();
         float from = progressFill is not null ? 1f - progressFill.Value : 0f;
         float duration = MathF.Max(0f, tweenDuration * progress);
-        _readoutTween = World.Tweens.Float(from, progress, duration, ShowPercentage).SetAutoKill(true);
+        // Real time: the game is often slowed or stopped when a level ends, the readout is not.
+        _readoutTween = World.Tweens.Float(from, progress, duration, ShowPercentage).SetAutoKill(true).SetRealTime();
     }
 
     private void ShowPercentage(float x)

@@ -49,7 +49,8 @@ public class EffectsPanel : Behaviour
         _runningCountdowns++;
         while (remaining > 0f)
         {
-            remaining -= World.Time.Delta;
+            // The last step lands on 0, never below: a timer reading "-0.01" looks broken.
+            remaining = MathF.Max(0f, remaining - World.Time.Delta);
             if (_countdownText is not null) _countdownText.Text = HudNumberText.TwoDecimals(remaining);
             if (_filledImage is not null) _filledImage.FillAmount = remaining / start;
             yield return null;

@@ -10,7 +10,8 @@ using Engine.UI;
 
 /// <summary>
 /// The current weapon's icon and ammunition, and the reloading indicator: a spinning image and the word
-/// "Reloading" gaining a dot every half second.
+/// "Reloading" gaining a dot every half second. The weapon slot, when one is set, stays hidden until a
+/// weapon is given, so no empty placeholder stands on the HUD looking like a button.
 /// </summary>
 public class ReloadingPanel : Behaviour
 {
@@ -25,6 +26,9 @@ public class ReloadingPanel : Behaviour
     [Authored] private Image? _reloadingImage = null;
     [Authored] private TextLabel? _reloadingText = null;
     [Authored] private Vector3 _rotatePerStep = new(0f, 0f, -6f);
+    /// <summary>What shows the weapon (its icon and backing); hidden until <see cref="ChangeWeapon"/>.</summary>
+    [Authored] private SceneObject? _weaponSlot = null;
+    private bool _hasWeapon;
     private int _currentMaxCount;
     private Routine? _animation;
     private Tween? _doFadeTweener;
@@ -34,13 +38,19 @@ public class ReloadingPanel : Behaviour
     /// <summary>True while the reloading animation runs.</summary>
     public bool IsReloading => _animation is { IsRunning: true };
 
+    /// <summary>True once a weapon has been given.</summary>
+    public bool HasWeapon => _hasWeapon;
+
     protected override void OnActivated()
     {
         if (_reloadingCanvasGroup is not null) _reloadingCanvasGroup.Alpha = 0f;
+        if (_weaponSlot is { IsAlive: true }) _weaponSlot.SetActive(_hasWeapon);
     }
 
     public void ChangeWeapon(Sprite? icon, bool needCountText, int count)
     {
+        _hasWeapon = true;
+        if (_weaponSlot is { IsAlive: true }) _weaponSlot.SetActive(true);
         if (_weaponIcon is not null) _weaponIcon.Sprite = icon;
         if (_countText is not null)
         {

@@ -137,7 +137,7 @@ public class UIHubBehaviour : Behaviour
 
     public void SetWaveNumber(int waveNumber)
     {
-        if (_waveNumberText is not null) _waveNumberText.Text = WaveTextPrefix + HudNumberText.Integer(waveNumber);
+        if (_waveNumberText is not null) _waveNumberText.Text = WaveTextPrefix + HudNumberText.Compact(waveNumber);
     }
 
     private void OnCoinsCoundChanged()
@@ -171,7 +171,8 @@ public class UIHubBehaviour : Behaviour
 
     private void WriteCoins()
     {
-        if (_coinsTextField is not null) _coinsTextField.Text = HudNumberText.Integer(_currentVisualCoinsValue);
+        // Shortened from 10 000 up (12.3K, 1.23M), so any balance fits the counter.
+        if (_coinsTextField is not null) _coinsTextField.Text = HudNumberText.Compact(_currentVisualCoinsValue);
     }
 
     private void EnableJoystick() => SetJoystickInput(true);
