@@ -60,6 +60,15 @@ public abstract class Behaviour : Component
     /// <summary>Runs on active behaviours when the application quits, before anything is destroyed.</summary>
     protected virtual void OnAppQuit() { }
 
+    /// <summary>
+    /// Runs each time an <see cref="ObjectPool"/> hands this behaviour's object out, once it is placed and
+    /// active: where run-time state from the last use is put back.
+    /// </summary>
+    protected virtual void OnTakenFromPool() { }
+
+    /// <summary>Runs each time the object goes back to its pool, before it is parked (so while still active).</summary>
+    protected virtual void OnReturnedToPool() { }
+
     /// <summary>Runs on both behaviours' objects once when a contact with a trigger collider begins.</summary>
     protected virtual void OnTriggerEntered(Physics.Collider other) { }
 
@@ -73,6 +82,8 @@ public abstract class Behaviour : Component
     internal void InvokePhysicsStep() => OnPhysicsStep();
     internal void InvokeAfterFrame() => OnAfterFrame();
     internal void InvokeAppQuit() => OnAppQuit();
+    internal void InvokeTakenFromPool() => OnTakenFromPool();
+    internal void InvokeReturnedToPool() => OnReturnedToPool();
 
     /// <summary>
     /// Starts a frame routine and runs it up to its first wait. A behaviour whose object is inactive
