@@ -25,14 +25,24 @@ public class ChurnBench
     [GlobalSetup(Target = nameof(Instantiate))]
     public void SetupInstantiate()
     {
-        _world = Build();
+        _world = Build(pooled: false);
         _world.Run(120, FrameSeconds);
     }
 
     [Benchmark(Baseline = true)]
     public void Instantiate() => _world.Step(FrameSeconds);
 
-    public static World Build()
+    [GlobalSetup(Target = nameof(Pooled))]
+    public void SetupPooled()
+    {
+        _world = Build(pooled: true);
+        _world.Run(120, FrameSeconds);
+    }
+
+    [Benchmark]
+    public void Pooled() => _world.Step(FrameSeconds);
+
+    public static World Build(bool pooled)
     {
         var world = new World();
         var shared = new ChurnSettings { Name = "shared" };
@@ -41,15 +51,16 @@ public class ChurnBench
         var spawner = world.CreateObject("Spawner");
         spawner.SetActive(false);
         var churn = spawner.AddComponent<Churn>();
-        churn.Setup(templates);
+        churn.Setup(templates, pooled);
         spawner.SetActive(true);
         return world;
     }
 
-    /// <summary>Median and 95th-percentile frame and bytes per frame, with instances made and destroyed.</summary>
+    /// <summary>Median and 95th-percentile frame and bytes per frame, without a pool and from a warm one.</summary>
     public static void Report(TextWriter output)
     {
-        QuickReport.Measure(output, $"churn: {PerFrame} instances of 10 objects a frame, instantiated and destroyed", Build().Step);
+        QuickReport.Measure(output, $"churn, {PerFrame} instances of 10 objects a frame, instantiated and destroyed", Build(pooled: false).Step);
+        QuickReport.Measure(output, $"churn, {PerFrame} instances of 10 objects a frame, taken from and returned to pools", Build(pooled: true).Step);
     }
 
     private static SceneObject MakeTemplate(World world, int kind, ChurnSettings shared)
@@ -80,21 +91,40 @@ public class ChurnBench
     {
         private readonly List<SceneObject> _live = new(PerFrame);
         private SceneObject[] _templates = Array.Empty<SceneObject>();
+        private ObjectPool[]? _pools;
         private Transform _parent = null!;
         private int _next;
 
-        public void Setup(SceneObject[] templates) => _templates = templates;
+        public void Setup(SceneObject[] templates, bool pooled)
+        {
+            _templates = templates;
+            if (!pooled) return;
+            _pools = new ObjectPool[templates.Length];
+            int each = PerFrame / templates.Length;
+            for (int k = 0; k < templates.Length; k++)
+            {
+                _pools[k] = new ObjectPool(templates[k], capacity: each);
+                _pools[k].Prewarm(each);
+            }
+        }
 
         protected override void OnCreated() => _parent = World.CreateObject("Live").Transform;
 
         protected override void OnFrame()
         {
-            for (int i = 0; i < _live.Count; i++) World.Destroy(_live[i]);
+            for (int i = 0; i < _live.Count; i++)
+            {
+                if (_pools is null) World.Destroy(_live[i]);
+                else _live[i].Pool!.Return(_live[i]);
+            }
             _live.Clear();
             for (int i = 0; i < PerFrame; i++)
             {
                 int k = _next++ % _templates.Length;
-                _live.Add(World.Instantiate(_templates[k], new Vector3(i % 20, 0f, i / 20), Quaternion.Identity, _parent));
+                var position = new Vector3(i % 20, 0f, i / 20);
+                _live.Add(_pools is null
+                    ? World.Instantiate(_templates[k], position, Quaternion.Identity, _parent)
+                    : _pools[k].Take(position, Quaternion.Identity, _parent));
             }
         }
     }
