@@ -10,7 +10,9 @@ namespace Engine.Scenes;
 /// behaviour becomes active and enabled; <see cref="OnFirstFrame"/> once, before its first
 /// <see cref="OnFrame"/>; <see cref="OnDeactivated"/> when it stops being active and enabled;
 /// <see cref="OnDestroyed"/> when it is destroyed after having been created. Among components, hooks
-/// run in creation order. Only the per-frame hooks a type overrides are registered.</para>
+/// run in creation order. Only the per-frame hooks a type overrides are registered. An object handed
+/// out and taken back by an <see cref="ObjectPool"/> also hears <see cref="OnTakenFromPool"/> and
+/// <see cref="OnReturnedToPool"/> on each use.</para>
 /// </summary>
 public abstract class Behaviour : Component
 {
