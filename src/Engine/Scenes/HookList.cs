@@ -81,7 +81,7 @@ internal sealed class HookList
     /// </summary>
     private void MergePending()
     {
-        _pending.Sort(BySequence);
+        if (!InSequence(_pending)) _pending.Sort(BySequence);
         int added = _pending.Count;
         if (_count + added > _entries.Length) Array.Resize(ref _entries, Math.Max(_entries.Length * 2, _count + added));
         int read = _count - 1, write = _count + added - 1;
@@ -96,6 +96,13 @@ internal sealed class HookList
             }
         }
         _count += added;
+    }
+
+    private static bool InSequence(List<Behaviour> behaviours)
+    {
+        for (int i = 1; i < behaviours.Count; i++)
+            if (behaviours[i - 1].Sequence > behaviours[i].Sequence) return false;
+        return true;
     }
 
     private static readonly Comparison<Behaviour> BySequence = static (a, b) => a.Sequence.CompareTo(b.Sequence);
