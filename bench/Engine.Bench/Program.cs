@@ -7,6 +7,7 @@ if (args.Length > 0 && args[0] == "--quick")
     NavigationBench.Report(Console.Out);
     PhysicsBench.Report(Console.Out);
     ArenaBench.Report(Console.Out);
+    ChurnBench.Report(Console.Out);
     return;
 }
 

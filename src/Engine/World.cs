@@ -33,6 +33,7 @@ public sealed class World
 {
     private readonly List<IFrameStage> _physicsStages = new();
     private readonly List<IFrameStage> _pointerStages = new();
+    private List<Component>? _spareComponents = new();
 
     public World(WorldOptions? options = null)
     {
@@ -207,9 +208,19 @@ public sealed class World
         }
         var scene = parent is not null ? parent.SceneObject.Scene : Scenes.DefaultScene();
         var container = Scenes.ContainerFor(scene);
-        var components = new List<Component>();
-        clone.GetComponentsBelow(components, includeInactive: true);
-        foreach (var component in components) container.Inject(component);
+        // Injection may instantiate in turn, so a nested call takes a list of its own.
+        var components = _spareComponents ?? new List<Component>();
+        _spareComponents = null;
+        try
+        {
+            clone.GetComponentsBelow(components, includeInactive: true);
+            for (int i = 0; i < components.Count; i++) container.Inject(components[i]);
+        }
+        finally
+        {
+            components.Clear();
+            _spareComponents = components;
+        }
         if (parent is not null) clone.Transform.SetParent(parent, keepWorld: false);
         else Hierarchy.MoveToScene(clone, scene);
         return clone;

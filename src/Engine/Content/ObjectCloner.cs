@@ -12,77 +12,123 @@ namespace Engine.Content;
 /// </summary>
 internal static class ObjectCloner
 {
+    // One copier per thread, reused so a clone allocates only the copy itself; a clone started while
+    // another is under way (from a constructor) gets a fresh one.
+    [ThreadStatic] private static Copier? t_spare;
+
     /// <summary>Returns a copy of <paramref name="template"/> made outside every scene (so inactive).</summary>
     public static SceneObject Clone(World world, SceneObject template)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(template);
-        var copier = new Copier();
-        var root = world.CreateTemplate(template.Name);
-        CopyObject(template, root, copier.Map);
-        CopyChildren(world, template, root, copier.Map);
-
-        // Components of the whole hierarchy in creation order, so hooks among the copies run in the
-        // same order as among the originals.
-        var sources = new List<Component>();
-        Collect(template, sources);
-        sources.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
-        var copies = new Component[sources.Count];
-        for (int i = 0; i < sources.Count; i++)
+        var copier = t_spare ?? new Copier(ObjectClonerPlan.Of);
+        t_spare = null;
+        try
         {
-            var source = sources[i];
-            var owner = (SceneObject)copier.Map[source.SceneObject];
-            copies[i] = owner.AddComponent(source.GetType());
-            copier.Map[source] = copies[i];
+            return copier.Clone(world, template);
         }
-
-        for (int i = 0; i < sources.Count; i++)
+        finally
         {
-            var source = sources[i];
-            var copy = copies[i];
-            var model = TypeModel.Of(source.GetType());
-            foreach (var field in model.Fields) field.Set(copy, copier.Copy(field.Get(source), field.Shape));
-            if (model.HasEnabled) ((Behaviour)copy).Enabled = ((Behaviour)source).Enabled;
-        }
-        return root;
-    }
-
-    private static void CopyObject(SceneObject source, SceneObject copy, Dictionary<object, object> map)
-    {
-        copy.Tag = source.Tag;
-        copy.Layer = source.Layer;
-        copy.Transform.CopyLocalFrom(source.Transform);
-        copy.SetActive(source.IsSelfActive);
-        map[source] = copy;
-        map[source.Transform] = copy.Transform;
-    }
-
-    private static void CopyChildren(World world, SceneObject source, SceneObject copy, Dictionary<object, object> map)
-    {
-        var children = source.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i].SceneObject;
-            if (!child.IsAlive) continue;
-            var childCopy = world.CreateObject(child.Name, copy.Transform);
-            CopyObject(child, childCopy, map);
-            CopyChildren(world, child, childCopy, map);
+            copier.Reset();
+            t_spare = copier;
         }
     }
 
-    private static void Collect(SceneObject obj, List<Component> results)
-    {
-        foreach (var component in obj.Components)
-            if (component.IsAlive) results.Add(component);
-        var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i].SceneObject.IsAlive) Collect(children[i].SceneObject, results);
-    }
+    /// <summary>A copy made with the reflection-only plans, as on a runtime that cannot compile code.</summary>
+    internal static SceneObject CloneReflected(World world, SceneObject template) =>
+        new Copier(ObjectClonerPlan.Reflected).Clone(world, template);
 
     /// <summary>Copies values by shape; <see cref="Map"/> holds every original already copied.</summary>
-    private sealed class Copier
+    internal sealed class Copier
     {
+        private static readonly Comparison<Component> BySequence = static (a, b) => a.Sequence.CompareTo(b.Sequence);
+
         public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        private readonly List<Component> _sources = new();
+        private readonly List<Component> _copies = new();
+        private readonly List<ObjectClonerPlan> _plans = new();
+        private readonly Func<Type, ObjectClonerPlan> _planOf;
+
+        public Copier(Func<Type, ObjectClonerPlan> planOf) => _planOf = planOf;
+
+        public SceneObject Clone(World world, SceneObject template)
+        {
+            var root = world.CreateTemplate(template.Name);
+            CopyObject(template, root);
+            CopyChildren(world, template, root);
+
+            // Components of the whole hierarchy in creation order, so hooks among the copies run in the
+            // same order as among the originals.
+            Collect(template, _sources);
+            if (!InCreationOrder(_sources)) _sources.Sort(BySequence);
+            for (int i = 0; i < _sources.Count; i++)
+            {
+                var source = _sources[i];
+                var plan = _planOf(source.GetType());
+                var owner = (SceneObject)Map[source.SceneObject];
+                var copy = owner.AddComponent((Component)plan.Create());
+                Map[source] = copy;
+                _copies.Add(copy);
+                _plans.Add(plan);
+            }
+
+            for (int i = 0; i < _sources.Count; i++)
+            {
+                var plan = _plans[i];
+                if (plan.HasFields) plan.CopyFields(_sources[i], _copies[i], this);
+                if (plan.HasEnabled) ((Behaviour)_copies[i]).Enabled = ((Behaviour)_sources[i]).Enabled;
+            }
+            return root;
+        }
+
+        /// <summary>Forgets the last clone, keeping the room it needed.</summary>
+        public void Reset()
+        {
+            Map.Clear();
+            _sources.Clear();
+            _copies.Clear();
+            _plans.Clear();
+        }
+
+        private void CopyObject(SceneObject source, SceneObject copy)
+        {
+            copy.Tag = source.Tag;
+            copy.Layer = source.Layer;
+            copy.Transform.CopyLocalFrom(source.Transform);
+            copy.SetActive(source.IsSelfActive);
+            Map[source] = copy;
+            Map[source.Transform] = copy.Transform;
+        }
+
+        private void CopyChildren(World world, SceneObject source, SceneObject copy)
+        {
+            var children = source.Transform.Children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var child = children[i].SceneObject;
+                if (!child.IsAlive) continue;
+                var childCopy = world.CreateObject(child.Name, copy.Transform);
+                CopyObject(child, childCopy);
+                CopyChildren(world, child, childCopy);
+            }
+        }
+
+        private static void Collect(SceneObject obj, List<Component> results)
+        {
+            var components = obj.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i].IsAlive) results.Add(components[i]);
+            var children = obj.Transform.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i].SceneObject.IsAlive) Collect(children[i].SceneObject, results);
+        }
+
+        private static bool InCreationOrder(List<Component> components)
+        {
+            for (int i = 1; i < components.Count; i++)
+                if (components[i - 1].Sequence > components[i].Sequence) return false;
+            return true;
+        }
 
         public object? Copy(object? value, TypeShape shape)
         {
@@ -116,10 +162,10 @@ internal static class ObjectCloner
         private object CopyList(IList list, TypeShape element)
         {
             if (Map.TryGetValue(list, out var done)) return done;
-            var type = list.GetType();
-            var copy = element.IsPlain && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)
-                ? (IList)Activator.CreateInstance(type, list)!
-                : (IList)Activator.CreateInstance(type)!;
+            var plan = _planOf(list.GetType());
+            var copy = element.IsPlain && plan.CopyPlainList is { } copyPlain
+                ? (IList)copyPlain(list)
+                : (IList)plan.Create();
             Map[list] = copy;
             if (copy.Count == 0)
             {
@@ -131,9 +177,20 @@ internal static class ObjectCloner
         private Array CopyArray(Array array, TypeShape element)
         {
             if (Map.TryGetValue(array, out var done)) return (Array)done;
+            if (element.IsPlain)
+            {
+                var plain = (Array)array.Clone();
+                Map[array] = plain;
+                return plain;
+            }
             var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
             Map[array] = copy;
-            if (element.IsPlain) Array.Copy(array, copy, array.Length);
+            if (copy is object?[] references)
+            {
+                // Arrays of references read and write without boxing.
+                var originals = (object?[])array;
+                for (int i = 0; i < originals.Length; i++) references[i] = Copy(originals[i], element);
+            }
             else
             {
                 for (int i = 0; i < array.Length; i++) copy.SetValue(Copy(array.GetValue(i), element), i);
@@ -147,18 +204,18 @@ internal static class ObjectCloner
             var shape = TypeShape.Of(type);
             // A subclass content cannot rebuild (no fields of its own, no parameterless constructor) is shared.
             if (shape.Kind != ValueKind.Record) return Map.TryGetValue(record, out var other) ? other : record;
-            var model = shape.Model;
+            var plan = _planOf(type);
             if (type.IsValueType)
             {
-                if (!model.NeedsDeepCopy) return record;
+                if (!shape.Model.NeedsDeepCopy) return record;
                 // The box came fresh from a field or element read, so it can take the copied fields in place.
-                foreach (var field in model.Fields) field.Set(record, Copy(field.Get(record), field.Shape));
+                plan.CopyFields(record, record, this);
                 return record;
             }
             if (Map.TryGetValue(record, out var done)) return done;
-            var copy = model.CreateInstance();
+            var copy = plan.Create();
             Map[record] = copy;
-            foreach (var field in model.Fields) field.Set(copy, Copy(field.Get(record), field.Shape));
+            plan.CopyFields(record, copy, this);
             return copy;
         }
 
@@ -174,10 +231,12 @@ internal static class ObjectCloner
         private object CopyEvent(IBoundEvent source)
         {
             if (Map.TryGetValue(source, out var done)) return done;
-            var copy = (IBoundEvent)Activator.CreateInstance(source.GetType())!;
+            var copy = (IBoundEvent)_planOf(source.GetType()).Create();
             Map[source] = copy;
-            foreach (var binding in source.Bindings)
+            var bindings = source.Bindings;
+            for (int i = 0; i < bindings.Count; i++)
             {
+                var binding = bindings[i];
                 if (binding is null) continue;
                 var target = binding.Target is not null && Map.TryGetValue(binding.Target, out var mapped) ? (Component)mapped : binding.Target;
                 copy.Bindings.Add(new EventBinding(target, binding.Method));

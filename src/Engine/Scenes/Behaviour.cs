@@ -10,7 +10,9 @@ namespace Engine.Scenes;
 /// behaviour becomes active and enabled; <see cref="OnFirstFrame"/> once, before its first
 /// <see cref="OnFrame"/>; <see cref="OnDeactivated"/> when it stops being active and enabled;
 /// <see cref="OnDestroyed"/> when it is destroyed after having been created. Among components, hooks
-/// run in creation order. Only the per-frame hooks a type overrides are registered.</para>
+/// run in creation order. Only the per-frame hooks a type overrides are registered. An object handed
+/// out and taken back by an <see cref="ObjectPool"/> also hears <see cref="OnTakenFromPool"/> and
+/// <see cref="OnReturnedToPool"/> on each use.</para>
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -60,6 +62,15 @@ public abstract class Behaviour : Component
     /// <summary>Runs on active behaviours when the application quits, before anything is destroyed.</summary>
     protected virtual void OnAppQuit() { }
 
+    /// <summary>
+    /// Runs each time an <see cref="ObjectPool"/> hands this behaviour's object out, once it is placed and
+    /// active: where run-time state from the last use is put back.
+    /// </summary>
+    protected virtual void OnTakenFromPool() { }
+
+    /// <summary>Runs each time the object goes back to its pool, before it is parked (so while still active).</summary>
+    protected virtual void OnReturnedToPool() { }
+
     /// <summary>Runs on both behaviours' objects once when a contact with a trigger collider begins.</summary>
     protected virtual void OnTriggerEntered(Physics.Collider other) { }
 
@@ -73,6 +84,8 @@ public abstract class Behaviour : Component
     internal void InvokePhysicsStep() => OnPhysicsStep();
     internal void InvokeAfterFrame() => OnAfterFrame();
     internal void InvokeAppQuit() => OnAppQuit();
+    internal void InvokeTakenFromPool() => OnTakenFromPool();
+    internal void InvokeReturnedToPool() => OnReturnedToPool();
 
     /// <summary>
     /// Starts a frame routine and runs it up to its first wait. A behaviour whose object is inactive

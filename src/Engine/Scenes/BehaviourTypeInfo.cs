@@ -18,6 +18,8 @@ internal static class BehaviourTypeInfo
         if (Overrides(type, "OnPhysicsStep")) hooks |= HookKinds.PhysicsStep;
         if (Overrides(type, "OnAfterFrame")) hooks |= HookKinds.AfterFrame;
         if (Overrides(type, "OnAppQuit")) hooks |= HookKinds.AppQuit;
+        if (Overrides(type, "OnTakenFromPool")) hooks |= HookKinds.TakenFromPool;
+        if (Overrides(type, "OnReturnedToPool")) hooks |= HookKinds.ReturnedToPool;
         return hooks;
     }
 

@@ -281,6 +281,7 @@ internal sealed class Hierarchy
     {
         obj.IsAlive = false;
         obj.SceneRef = null;
+        obj.Pool?.Forget(obj);
         foreach (var c in obj.ComponentList) c.IsAlive = false;
         foreach (var child in obj.Transform.Children) MarkDead(child.SceneObject);
     }

@@ -10,4 +10,6 @@ internal enum HookKinds
     PhysicsStep = 4,
     AfterFrame = 8,
     AppQuit = 16,
+    TakenFromPool = 32,
+    ReturnedToPool = 64,
 }

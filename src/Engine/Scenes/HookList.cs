@@ -70,12 +70,42 @@ internal sealed class HookList
             _count = write;
             _gaps = 0;
         }
-        if (_pending.Count > 0)
-        {
-            for (int i = 0; i < _pending.Count; i++) Insert(_pending[i]);
-            _pending.Clear();
-        }
+        if (_pending.Count == 1) Insert(_pending[0]);
+        else if (_pending.Count > 1) MergePending();
+        _pending.Clear();
     }
+
+    /// <summary>
+    /// Sorts the additions and merges them in from the back in one pass: objects taken from a pool come
+    /// back with old sequences, and inserting each on its own would shift the list once per addition.
+    /// </summary>
+    private void MergePending()
+    {
+        if (!InSequence(_pending)) _pending.Sort(BySequence);
+        int added = _pending.Count;
+        if (_count + added > _entries.Length) Array.Resize(ref _entries, Math.Max(_entries.Length * 2, _count + added));
+        int read = _count - 1, write = _count + added - 1;
+        for (int next = added - 1; next >= 0; write--)
+        {
+            var behaviour = _pending[next];
+            if (read >= 0 && _entries[read].Sequence > behaviour.Sequence) _entries[write] = _entries[read--];
+            else
+            {
+                _entries[write] = new Entry { Sequence = behaviour.Sequence, Behaviour = behaviour };
+                next--;
+            }
+        }
+        _count += added;
+    }
+
+    private static bool InSequence(List<Behaviour> behaviours)
+    {
+        for (int i = 1; i < behaviours.Count; i++)
+            if (behaviours[i - 1].Sequence > behaviours[i].Sequence) return false;
+        return true;
+    }
+
+    private static readonly Comparison<Behaviour> BySequence = static (a, b) => a.Sequence.CompareTo(b.Sequence);
 
     private void Insert(Behaviour behaviour)
     {

@@ -15,6 +15,7 @@ public sealed class SceneObject
     internal bool Destroying;
     internal bool DestroyPending;
     internal Scene? SceneRef;
+    internal bool Parked;
     private string _tag = Untagged;
     private int _layer;
     private int _tagId = NameId.Of(Untagged);
@@ -32,6 +33,9 @@ public sealed class SceneObject
 
     /// <summary>False once the object has been destroyed (at the end of the frame that asked for it).</summary>
     public bool IsAlive { get; internal set; } = true;
+
+    /// <summary>The pool this object was made by and goes back to, or null for an object made any other way.</summary>
+    public ObjectPool? Pool { get; internal set; }
 
     /// <summary>The scene that holds this object, or null for templates.</summary>
     public Scene? Scene => SceneRef;

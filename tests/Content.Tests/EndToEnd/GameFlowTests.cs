@@ -318,9 +318,10 @@ public sealed class GameFlowTests
         run.Step(3);
         Assert.True(Vector3.Distance(rest, camera.Transform.Position) > 0.05f, "a heavy shake moves the camera");
 
-        // The pop-up and the coins clean themselves up.
+        // The pop-up and the coins clean themselves up, back into their pools.
         run.Step(120);
-        Assert.False(popUp.IsAlive);
+        Assert.False(popUp.SceneObject.IsActive);
+        Assert.NotSame(popUps.Transform, popUp.Transform.Parent);
         Assert.Equal(0, coinIcon.Transform.ChildCount);
         run.AssertClean();
     }

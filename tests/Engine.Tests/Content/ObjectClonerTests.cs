@@ -12,8 +12,11 @@ public class ObjectClonerTests
     /// </summary>
     private sealed class Fixture
     {
-        public Fixture()
+        private readonly bool _generated;
+
+        public Fixture(bool generated = true)
         {
+            _generated = generated;
             Root = World.CreateTemplate("Root");
             Child = World.CreateObject("Child", Root.Transform);
             RootMover = Root.AddComponent<Mover>();
@@ -41,7 +44,40 @@ public class ObjectClonerTests
         public Mover CloneChildMover => CloneChild.GetComponent<Mover>()!;
         public Lamp CloneChildLamp => CloneChild.GetComponent<Lamp>()!;
 
-        public void Instantiate() => Clone = World.Instantiate(Root);
+        /// <summary>Through the world, or with the reflection-only plans placed the way the world places a clone.</summary>
+        public void Instantiate()
+        {
+            if (_generated)
+            {
+                Clone = World.Instantiate(Root);
+                return;
+            }
+            Clone = ObjectCloner.CloneReflected(World, Root);
+            World.Hierarchy.MoveToScene(Clone, World.Scenes.DefaultScene());
+        }
+    }
+
+    /// <summary>A record whose fields can only be set by its constructor or by the cloner.</summary>
+    private sealed class Frozen
+    {
+        public readonly int Level;
+        public readonly Transform? Anchor;
+
+        public Frozen() { }
+
+        public Frozen(int level, Transform anchor) => (Level, Anchor) = (level, anchor);
+    }
+
+    /// <summary>Field kinds that take the cloner's slower roads: boxed structs, struct arrays, read-only fields.</summary>
+    private sealed class Extras : Component
+    {
+        [Authored] public Span3? MaybeSpan = null;
+        [Authored] public Span3[] Spans = Array.Empty<Span3>();
+        [Authored] public Frozen Frozen = new();
+        [Authored] public List<Vector3> Corners = new();
+        [Authored] private readonly List<Transform> _fixed = new();
+
+        public List<Transform> Fixed => _fixed;
     }
 
     private sealed record Case(Action<Fixture> Arrange, Action<Fixture> Check);
@@ -191,6 +227,34 @@ public class ObjectClonerTests
                 Assert.Equal(2, original.Curve.KeyCount);
             }),
 
+        ["boxed structs, struct arrays and read-only fields are copied with their references remapped"] = new(
+            f =>
+            {
+                var extras = f.Root.AddComponent<Extras>();
+                extras.MaybeSpan = new Span3 { Min = 1, Anchor = f.Child.Transform };
+                extras.Spans = new[] { new Span3 { Max = 2, Anchor = f.Child.Transform }, new Span3 { Anchor = f.Outside.Transform } };
+                extras.Frozen = new Frozen(3, f.Child.Transform);
+                extras.Corners.Add(new Vector3(1, 2, 3));
+                extras.Fixed.Add(f.Root.Transform);
+            },
+            f =>
+            {
+                var original = f.Root.GetComponent<Extras>()!;
+                var copy = f.Clone.GetComponent<Extras>()!;
+                Assert.Equal(1f, copy.MaybeSpan!.Value.Min);
+                Assert.Same(f.CloneChild.Transform, copy.MaybeSpan.Value.Anchor);
+                Assert.NotSame(original.Spans, copy.Spans);
+                Assert.Equal((2f, f.CloneChild.Transform), (copy.Spans[0].Max, copy.Spans[0].Anchor));
+                Assert.Same(f.Outside.Transform, copy.Spans[1].Anchor);
+                Assert.NotSame(original.Frozen, copy.Frozen);
+                Assert.Equal((3, f.CloneChild.Transform), (copy.Frozen.Level, copy.Frozen.Anchor));
+                Assert.NotSame(original.Corners, copy.Corners);
+                Assert.Equal(new[] { new Vector3(1, 2, 3) }, copy.Corners);
+                Assert.NotSame(original.Fixed, copy.Fixed);
+                Assert.Equal(new[] { f.Clone.Transform }, copy.Fixed);
+                Assert.Same(f.Child.Transform, original.Spans[0].Anchor);
+            }),
+
         ["run-time fields start at their constructor values"] = new(
             f => f.RootMover.RunTime = 99,
             f => Assert.Equal(7, f.CloneMover.RunTime)),
@@ -251,13 +315,23 @@ public class ObjectClonerTests
             }),
     };
 
-    public static TheoryData<string> CaseNames => new(Cases.Keys);
+    /// <summary>Every case with the generated plans and with the reflection-only ones.</summary>
+    public static TheoryData<string, bool> CaseNames()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var name in Cases.Keys)
+        {
+            data.Add(name, true);
+            data.Add(name, false);
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(CaseNames))]
-    public void Clone(string name)
+    public void Clone(string name, bool generated)
     {
-        var f = new Fixture();
+        var f = new Fixture(generated);
         Cases[name].Arrange(f);
         f.Instantiate();
         Cases[name].Check(f);

@@ -103,5 +103,9 @@ internal sealed class EffectsRig : IDisposable
 
     public List<RewardEntityComponents> EntitiesFlying() => Target.SceneObject.GetComponentsBelow<RewardEntityComponents>(includeInactive: true);
 
+    /// <summary>Done with and back in its pool: alive, inactive, under the pool's root.</summary>
+    public static bool Parked(Component c) =>
+        c.IsAlive && !c.SceneObject.IsActive && c.SceneObject.Pool?.Root is { } root && c.Transform.Parent == root.Transform;
+
     public void Dispose() => UI.Dispose();
 }

@@ -9,7 +9,7 @@ namespace Game.Tests.Effects;
 public sealed class PopUpManagerTests
 {
     [Fact]
-    public void A_default_pop_up_rises_500_units_in_2_s_punches_its_scale_fades_over_2_25_s_and_goes_at_2_5_s()
+    public void A_default_pop_up_rises_500_units_in_2_s_punches_its_scale_fades_over_2_25_s_and_goes_back_to_its_pool_at_2_5_s()
     {
         using var rig = new EffectsRig();
         var popUp = rig.Effects.ShowTextScreenSpace("+5", new Vector2(0f, 100f))!;
@@ -37,9 +37,10 @@ public sealed class PopUpManagerTests
         rig.UI.Step(17);
         Assert.Equal(0f, label.Color.A);
         rig.UI.Step(10);
-        Assert.True(popUp.IsAlive);
+        Assert.True(popUp.SceneObject.IsActive);
         rig.UI.Step(6);
-        Assert.False(popUp.IsAlive);
+        Assert.True(EffectsRig.Parked(popUp));
+        Assert.Empty(rig.PopUpsShown());
     }
 
     [Fact]
@@ -78,7 +79,7 @@ public sealed class PopUpManagerTests
         Assert.Equal(120f, popUp.Transform.LocalPosition.Y, 3);
         Assert.Equal(1f, popUp.TextField!.Color.A);
         rig.UI.Step(22);
-        Assert.False(popUp.IsAlive);
+        Assert.True(EffectsRig.Parked(popUp));
     }
 
     [Theory]
@@ -101,6 +102,71 @@ public sealed class PopUpManagerTests
         rig.UI.LevelManager.LoseLevel();
         rig.UI.Step();
         Assert.Equal(cleared ? 0 : 3, rig.PopUpsShown().Count);
+    }
+
+    [Fact]
+    public void A_pop_up_shown_again_from_the_pool_starts_from_its_template_not_from_where_the_last_one_ended()
+    {
+        using var rig = new EffectsRig();
+        var settings = new TextPopUpSettings
+        {
+            scaleType = TextPopUpSettings.ScaleType.Linear,
+            LinearScaleFactor = 2f,
+            ScaleDuration = 0.2f,
+            FadeDuration = 0.3f,
+            DestroyAfterSeconds = 0.5f,
+            LocalOffset = new Vector3(0f, 10f, 0f),
+        };
+        var template = rig.MakeTextTemplate("Grow", EffectsRig.TemplateColor, settings);
+        var first = rig.PopUps.PopUp(PopUpSpace.Screen, "one", new Vector3(100f, 0f, 0f), template, Color.White);
+        rig.UI.Step(40);
+        Assert.True(EffectsRig.Parked(first));
+
+        var second = rig.PopUps.PopUp(PopUpSpace.Screen, "two", new Vector3(-50f, 20f, 0f), template);
+        Assert.Same(first, second);
+        Assert.Same(rig.Container.Transform, second.Transform.Parent);
+        Assert.Equal("two", second.TextField!.Text);
+        Assert.Equal(EffectsRig.TemplateColor, second.TextField.Color);
+        Assert.Equal(Vector3.One, second.Transform.LocalScale);
+        Assert.Equal(new Vector2(-50f, 30f), new Vector2(second.Transform.LocalPosition.X, second.Transform.LocalPosition.Y));
+        rig.UI.Step(15);
+        Assert.Equal(2f, second.Transform.LocalScale.X, 4);
+    }
+
+    [Fact]
+    public void A_pop_up_cleared_early_keeps_no_part_of_its_last_life_when_it_is_shown_again()
+    {
+        using var rig = new EffectsRig(configure: r =>
+        {
+            Fields.Set(r.PopUps, "cleanUp", true);
+            Fields.Set(r.PopUps, "levelStateForCleanUp", LevelManager.LevelStateType.Lost);
+        });
+        rig.UI.LevelManager.StartLevel();
+        var cleared = rig.Effects.ShowTextScreenSpace("a")!;
+        rig.UI.Step(60);
+        rig.UI.LevelManager.LoseLevel();
+        Assert.True(EffectsRig.Parked(cleared));
+
+        // Shown again 1 s into the old one's 2.5 s: the old release (due at 2.5 s) must not cut it short.
+        var again = rig.Effects.ShowTextScreenSpace("b")!;
+        Assert.Same(cleared, again);
+        rig.UI.Step(140);
+        Assert.True(again.SceneObject.IsActive);
+        Assert.Equal(500f, again.Transform.LocalPosition.Y, 1);
+        rig.UI.Step(10);
+        Assert.True(EffectsRig.Parked(again));
+        rig.UI.Log.AssertClean();
+    }
+
+    [Fact]
+    public void The_default_template_is_prewarmed_so_the_first_pop_ups_are_not_cloned()
+    {
+        using var rig = new EffectsRig();
+        var parked = rig.PopUps.SceneObject.GetComponentsBelow<TextPopUp>(includeInactive: true);
+        Assert.Equal(EffectsManager.PrewarmedPopUps, parked.Count);
+        Assert.All(parked, p => Assert.True(EffectsRig.Parked(p)));
+        var shown = rig.Effects.ShowTextScreenSpace("x")!;
+        Assert.Contains(shown, parked);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Game.Tests.Effects;
 public sealed class RewardMachineTests
 {
     [Fact]
-    public void A_burst_of_five_scatters_within_the_drawn_radius_converges_on_the_target_anchor_and_vanishes()
+    public void A_burst_of_five_scatters_within_the_drawn_radius_converges_on_the_target_anchor_and_goes_back_to_its_pool()
     {
         using var rig = new EffectsRig();
         var enemy = new Vector3(1f, 0f, 2f);
@@ -36,13 +36,36 @@ public sealed class RewardMachineTests
             Assert.Equal(Vector2.Zero, e.RectTransform.AnchoredPosition);
             Assert.Equal(counterCentre.X, e.Transform.Position.X, 2);
             Assert.Equal(counterCentre.Y, e.Transform.Position.Y, 2);
-            Assert.True(e.IsAlive);
+            Assert.True(e.SceneObject.IsActive);
         }
 
-        // Destroyed 0.3 s after arriving.
+        // Back in the pool 0.3 s after arriving.
         rig.UI.Step(20);
-        Assert.All(entities, e => Assert.False(e.IsAlive));
+        Assert.All(entities, e => Assert.True(EffectsRig.Parked(e)));
         Assert.Empty(rig.EntitiesFlying());
+    }
+
+    [Fact]
+    public void Entities_come_from_the_prewarmed_pool_and_fly_again_from_the_spawn_point_when_reused()
+    {
+        using var rig = new EffectsRig();
+        var parked = rig.Rewards.SceneObject.GetComponentsBelow<RewardEntityComponents>(includeInactive: true);
+        Assert.Equal(EffectsManager.PrewarmedRewardEntities, parked.Count);
+
+        rig.Rewards.ShowRewardBurst(PopUpSpace.Screen, rig.RewardTemplate, new Vector2(200f, 200f), 3);
+        var first = rig.EntitiesFlying();
+        Assert.All(first, e => Assert.Contains(e, parked));
+        rig.UI.Step(70);
+        Assert.All(first, e => Assert.True(EffectsRig.Parked(e)));
+
+        rig.Rewards.ShowRewardBurst(PopUpSpace.Screen, rig.RewardTemplate, new Vector2(200f, 200f), 3);
+        var second = rig.EntitiesFlying();
+        Assert.Equal(first.ToHashSet(), second.ToHashSet());
+        // Started over at the spawn point, not left at the counter where the last flight ended.
+        Assert.All(second, e => Assert.NotEqual(Vector2.Zero, e.RectTransform.AnchoredPosition));
+        rig.UI.Step(44);
+        Assert.All(second, e => Assert.Equal(Vector2.Zero, e.RectTransform.AnchoredPosition));
+        rig.UI.Log.AssertClean();
     }
 
     [Fact]

@@ -63,6 +63,12 @@ public class EffectsManager : Behaviour
         public readonly ParticleSystem? Template => template;
     }
 
+    /// <summary>Default pop-ups made on creation: a few texts at once.</summary>
+    public const int PrewarmedPopUps = 4;
+
+    /// <summary>Default reward entities made on creation: two kills' bursts of five.</summary>
+    public const int PrewarmedRewardEntities = 10;
+
     public const string UnassignedTemplateWarning = "The pop-up template slot {0} is not assigned in the editor; the default template is used.";
 
     [Authored] private TextPopUpOptions textPopUpOptions = new();
@@ -105,6 +111,14 @@ public class EffectsManager : Behaviour
                 World.Log.Error($"The confetti list names {confetti.ConfettiType} twice; the first entry is used.");
         }
         mainCamera = Camera.Main(World);
+        Prewarm();
+    }
+
+    /// <summary>Pop-ups and reward entities of the default templates, made before the first hit asks for them.</summary>
+    private void Prewarm()
+    {
+        if (_popUpManager is not null && TryGetPopUpTemplate(-1, textPopUpOptions, out var text)) _popUpManager.Prewarm(text, PrewarmedPopUps);
+        if (_rewardMachine is not null && TryGetPopUpTemplate(-1, rewardMachineOptions, out var reward)) _rewardMachine.Prewarm(reward, PrewarmedRewardEntities);
     }
 
     // ---- text pop-ups ----

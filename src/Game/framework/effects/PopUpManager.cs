@@ -11,10 +11,14 @@ namespace Zestra.Effects;
 /// <summary>
 /// Creates text pop-ups inside the screen-space pop-up container and places them in screen or world
 /// space. With <c>cleanUp</c> set it clears every pop-up still showing when the level reaches
-/// <c>levelStateForCleanUp</c>.
+/// <c>levelStateForCleanUp</c>. Pop-ups come from a pool per template, parked under this object,
+/// and go back to it when they are done.
 /// </summary>
 public class PopUpManager : Behaviour
 {
+    /// <summary>Pop-ups of one template kept parked at most; a rapid run of hits shows about this many at once.</summary>
+    public const int PoolCapacity = 16;
+
     [Authored] private bool cleanUp = false;
     [Authored] private LevelManager.LevelStateType levelStateForCleanUp = LevelManager.LevelStateType.NotPlaying;
     private RectTransform? _container;
@@ -23,6 +27,7 @@ public class PopUpManager : Behaviour
 
     private readonly LevelStateSubscription _levelStates;
     private readonly List<TextPopUp> _found = new();
+    private readonly Dictionary<TextPopUp, ObjectPool> _pools = new();
 
     public PopUpManager() => _levelStates = new LevelStateSubscription(OnLevelStateChanged);
 
@@ -42,7 +47,7 @@ public class PopUpManager : Behaviour
     {
         ArgumentNullException.ThrowIfNull(textPopUpTemplate);
         var container = _container ?? throw new InvalidOperationException("PopUpManager has no pop-up container (Construct was not called with a PopUpPanel that has one).");
-        var clone = World.Instantiate(textPopUpTemplate.SceneObject, container.Transform);
+        var clone = PoolOf(textPopUpTemplate).Take(container.Transform);
         var popUp = clone.GetComponent<TextPopUp>()
             ?? throw new InvalidOperationException($"The pop-up template '{textPopUpTemplate.SceneObject.Name}' lost its TextPopUp.");
         if (_effectsManager is not null) popUp.Init(_effectsManager);
@@ -72,6 +77,23 @@ public class PopUpManager : Behaviour
         return popUp;
     }
 
+    /// <summary>Makes pop-ups of <paramref name="template"/> ahead of time, so the first ones shown cost no cloning.</summary>
+    public void Prewarm(TextPopUp template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        PoolOf(template).Prewarm(Math.Clamp(count, 0, PoolCapacity));
+    }
+
+    /// <summary>The pool of <paramref name="template"/>, made on first use (and again if its template or root went).</summary>
+    private ObjectPool PoolOf(TextPopUp template)
+    {
+        if (_pools.TryGetValue(template, out var pool) && pool.IsOpen) return pool;
+        if (!template.IsAlive) throw new ArgumentException($"The pop-up template '{template.SceneObject.Name}' has been destroyed.", nameof(template));
+        pool = new ObjectPool(template.SceneObject, PoolCapacity, Transform);
+        _pools[template] = pool;
+        return pool;
+    }
+
     protected override void OnActivated()
     {
         if (cleanUp) _levelStates.Subscribe(_levelManager);
@@ -84,7 +106,7 @@ public class PopUpManager : Behaviour
         if (state != levelStateForCleanUp || _container is not { IsAlive: true }) return;
         _found.Clear();
         _container.SceneObject.GetComponentsBelow(_found, includeInactive: true);
-        foreach (var popUp in _found) World.Destroy(popUp.SceneObject);
+        foreach (var popUp in _found) ObjectPool.ReturnOrDestroy(popUp.SceneObject);
         _found.Clear();
     }
 }

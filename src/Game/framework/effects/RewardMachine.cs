@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Injection;
 using Engine.Scenes;
-using Engine.Tweening;
 using Engine.UI;
 using Zestra.Core;
 
@@ -9,12 +8,17 @@ namespace Zestra.Effects;
 
 /// <summary>
 /// Plays reward bursts: small entities spring out of a point, scatter to random nearby spots, then fly
-/// to the anchor point of the default target rectangle (the coin counter), where they vanish.
+/// to the anchor point of the default target rectangle (the coin counter), where they vanish. Entities
+/// come from a pool per template, parked under this object, and go back to it when they vanish.
 /// </summary>
 public class RewardMachine : Behaviour
 {
+    /// <summary>Entities of one template kept parked at most: a few kills' bursts in flight at once.</summary>
+    public const int PoolCapacity = 64;
+
     private RectTransform? _defaultTargetRect;
     private RectTransform? _container;
+    private readonly Dictionary<RewardEntityComponents, ObjectPool> _pools = new();
 
     public RectTransform? DefaultTargetRect => _defaultTargetRect;
 
@@ -52,11 +56,11 @@ public class RewardMachine : Behaviour
         var target = _defaultTargetRect ?? throw new InvalidOperationException("RewardMachine has no default target rectangle (Construst was not called with a PopUpPanel that has one).");
         var finalPoint = Vector2.Zero;
         var random = World.Random;
-        var tweens = World.Tweens;
+        var pool = PoolOf(template);
 
         for (int i = 0; i < count; i++)
         {
-            var clone = World.Instantiate(template.SceneObject, container.Transform);
+            var clone = pool.Take(container.Transform);
             var entity = clone.GetComponent<RewardEntityComponents>()
                 ?? throw new InvalidOperationException($"The reward template '{template.SceneObject.Name}' lost its RewardEntityComponents.");
             var rect = entity.RectTransform;
@@ -72,10 +76,25 @@ public class RewardMachine : Behaviour
             float flightTime = Seconds(settings.TimeToFinalPoint.GetRandom(random));
             float disableAfter = Seconds(settings.DisableAfterSeconds);
 
-            tweens.MoveAnchored(rect, scatter, scatterTime).OnComplete(() =>
-                tweens.MoveAnchored(rect, finalPoint, flightTime).OnComplete(() =>
-                    tweens.DelayedCall(disableAfter, () => World.Destroy(clone)).SetTarget(clone)));
+            entity.Fly(scatter, scatterTime, finalPoint, flightTime, disableAfter);
         }
+    }
+
+    /// <summary>Makes entities of <paramref name="template"/> ahead of time, so the first bursts cost no cloning.</summary>
+    public void Prewarm(RewardEntityComponents template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        PoolOf(template).Prewarm(Math.Clamp(count, 0, PoolCapacity));
+    }
+
+    /// <summary>The pool of <paramref name="template"/>, made on first use (and again if its template or root went).</summary>
+    private ObjectPool PoolOf(RewardEntityComponents template)
+    {
+        if (_pools.TryGetValue(template, out var pool) && pool.IsOpen) return pool;
+        if (!template.IsAlive) throw new ArgumentException($"The reward template '{template.SceneObject.Name}' has been destroyed.", nameof(template));
+        pool = new ObjectPool(template.SceneObject, PoolCapacity, Transform);
+        _pools[template] = pool;
+        return pool;
     }
 
     private static readonly RewardEntitySettings Defaults = new();

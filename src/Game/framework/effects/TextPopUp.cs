@@ -10,13 +10,18 @@ namespace Zestra.Effects;
 
 /// <summary>
 /// A floating text on the root of a pop-up template: it rises, punches or grows, fades along the shared
-/// curve of the effects manager and destroys itself after its lifetime.
+/// curve of the effects manager and, after its lifetime, goes back to its pool (or is destroyed when it
+/// came from none).
 /// </summary>
 public class TextPopUp : Behaviour
 {
     private TextLabel? textField;
     [Authored] private TextPopUpSettings? settings = null;
     private EffectsManager? _effectsManager;
+    private Color _templateColor;
+    private readonly Action _release;
+
+    public TextPopUp() => _release = Release;
 
     public TextPopUpSettings Settings => settings ?? TextPopUpSettings.Defaults;
 
@@ -26,6 +31,17 @@ public class TextPopUp : Behaviour
     public void Init(EffectsManager effectsManager)
     {
         _effectsManager = effectsManager;
+    }
+
+    protected override void OnCreated()
+    {
+        if (TextField is { } label) _templateColor = label.Color;
+    }
+
+    /// <summary>A reused pop-up starts from its template's colour; the pool has put its position and scale back.</summary>
+    protected override void OnTakenFromPool()
+    {
+        if (TextField is { } label) label.Color = _templateColor;
     }
 
     public void Show(string text, Color color)
@@ -65,8 +81,12 @@ public class TextPopUp : Behaviour
 
         if (s.applyFade) StartRoutine(Fade(label, s.FadeDuration));
 
-        var sceneObject = SceneObject;
-        tweens.DelayedCall(Seconds(s.DestroyAfterSeconds), () => World.Destroy(sceneObject)).SetTarget(sceneObject);
+        tweens.DelayedCall(Seconds(s.DestroyAfterSeconds), _release).SetTarget(SceneObject);
+    }
+
+    private void Release()
+    {
+        if (IsAttached) ObjectPool.ReturnOrDestroy(SceneObject);
     }
 
     /// <summary>Alpha follows the fade curve read from its end back to its start, then ends at 0.</summary>
