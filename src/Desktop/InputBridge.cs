@@ -10,7 +10,9 @@ namespace Desktop;
 /// <summary>
 /// Copies the window's mouse, keys and gamepad into the world's input state each frame. The left
 /// mouse button is touch 0, so the game sees the same pointer on every platform; an input script
-/// can hold that pointer and keys on top of the physical devices (<see cref="Script"/>).
+/// can hold that pointer and keys on top of the physical devices (<see cref="Script"/>). Every press and
+/// release since the last frame is reported in order (the window's, see <see cref="WindowMouseButtons"/>,
+/// then the script's), and the held state as polled has the last word.
 /// </summary>
 internal sealed class InputBridge
 {
@@ -35,7 +37,12 @@ internal sealed class InputBridge
     };
 
     private bool _pointerHeld;
+    private bool _physicalHeld;
+    private bool _scriptHeld;
     private bool _focused = true;
+
+    /// <summary>Made once the window is open: it starts recording the window's presses and releases where it can.</summary>
+    public InputBridge() => WindowMouseButtons.Install();
 
     /// <summary>The pointer and keys an input script holds on top of the devices.</summary>
     public ScriptedInput Script { get; } = new();
@@ -52,28 +59,37 @@ internal sealed class InputBridge
         if (_focused && !focused)
         {
             input.ReleaseAll();
-            _pointerHeld = false;
+            _pointerHeld = _physicalHeld = false;
         }
         _focused = focused;
 
         int height = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();
-        bool physicalHeld = focused && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-        bool scriptHeld = Script.PointerHeld;
+
+        // Presses and releases between the frames, in the order they came, so none is lost.
+        for (int i = 0; focused && i < WindowMouseButtons.Count; i++)
+        {
+            var (at, pressed) = WindowMouseButtons.Get(i);
+            _physicalHeld = pressed;
+            ReportPointer(input, ToScreen(at, height));
+        }
+        WindowMouseButtons.Clear();
+        for (int i = 0; i < Script.PointerTransitionCount; i++)
+        {
+            var (at, held) = Script.GetPointerTransition(i);
+            _scriptHeld = held;
+            ReportPointer(input, ToScreen(_physicalHeld ? mouse : at, height));
+        }
+        Script.ClearPointerTransitions();
+
+        _physicalHeld = focused && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        _scriptHeld = Script.PointerHeld;
         // The real mouse wins while its button is down; otherwise a script that moved the pointer keeps it.
-        var windowPointer = physicalHeld || !Script.PointerActive ? mouse : Script.Pointer;
-        // The engine's screen origin is the bottom left.
-        var pointer = new Vector2(windowPointer.X, height - windowPointer.Y);
-        input.MousePosition = pointer;
-        bool held = physicalHeld || scriptHeld;
-        input.SetMouseButton(Engine.Input.MouseButton.Left, held);
+        var windowPointer = _physicalHeld || !Script.PointerActive ? mouse : Script.Pointer;
+        ReportPointer(input, ToScreen(windowPointer, height));
         input.SetMouseButton(Engine.Input.MouseButton.Right, focused && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         input.SetMouseButton(Engine.Input.MouseButton.Middle, focused && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
         input.ScrollDelta = new Vector2(0, Raylib.GetMouseWheelMove());
-
-        if (held) input.SetTouch(MouseFinger, pointer);
-        else if (_pointerHeld) input.EndTouch(MouseFinger, pointer);
-        _pointerHeld = held;
 
         for (int i = 0; i < KeyMap.Length; i++)
         {
@@ -93,6 +109,20 @@ internal sealed class InputBridge
             input.RightTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f, 0f, 1f);
             foreach (var (button, raylib) in PadMap) input.SetGamepadButton(button, Raylib.IsGamepadButtonDown(0, raylib));
         }
+    }
+
+    // The engine's screen origin is the bottom left.
+    private static Vector2 ToScreen(Vector2 window, int height) => new(window.X, height - window.Y);
+
+    /// <summary>Reports the pointer (mouse or script, held by either) at <paramref name="pointer"/>: button, touch 0 and position.</summary>
+    private void ReportPointer(InputState input, Vector2 pointer)
+    {
+        bool held = _physicalHeld || _scriptHeld;
+        input.MousePosition = pointer;
+        input.SetMouseButton(Engine.Input.MouseButton.Left, held);
+        if (held) input.SetTouch(MouseFinger, pointer);
+        else if (_pointerHeld) input.EndTouch(MouseFinger, pointer);
+        _pointerHeld = held;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

@@ -51,6 +51,8 @@ public sealed class WindowRunner
         }
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
+        // From here on, so the debug console can show the start-up (the graphics and sound it got).
+        Zestra.Platform.LogHistory.Of(log);
         var atlas = UIAtlasBuilder.Build(textFont, iconFont);
 
         Raylib.SetTraceLogLevel(LibraryLogLevel);

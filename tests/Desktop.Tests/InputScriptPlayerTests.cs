@@ -127,6 +127,35 @@ public class InputScriptPlayerTests
         Assert.Equal(0, input.TouchCount);
     }
 
+    [Fact]
+    public void ScriptedPressesAndReleasesBetweenTwoFramesEachReachTheInputInOrder()
+    {
+        var scripted = new ScriptedInput();
+        var input = new InputState();
+
+        scripted.SetScriptPointer(new Vector2(30, 100), held: true);
+        scripted.SetScriptPointer(new Vector2(30, 100), held: false);
+        scripted.SetScriptPointer(new Vector2(50, 200), held: true);
+        scripted.SetScriptPointer(new Vector2(60, 200), held: false);
+        input.BeginFrame();
+        scripted.Apply(input, screenHeight: 960);
+
+        var seen = new List<string>();
+        for (int i = 0; i < input.PointerTransitionCount; i++)
+        {
+            var t = input.GetPointerTransition(i);
+            if (!t.FromMouse) seen.Add($"{t.Kind} {t.Position.X},{t.Position.Y}");
+        }
+        Assert.Equal(new[] { "Press 30,860", "Release 30,860", "Press 50,760", "Release 60,760" }, seen);
+        Assert.Equal(TouchPhase.Ended, input.GetTouch(0).Phase);
+        Assert.Equal(0, scripted.PointerTransitionCount);
+
+        // Nothing is reported twice.
+        input.BeginFrame();
+        scripted.Apply(input, screenHeight: 960);
+        Assert.Equal(0, input.PointerTransitionCount);
+    }
+
     [Theory]
     [InlineData("Escape", true)]
     [InlineData("W", true)]

@@ -11,6 +11,11 @@ namespace Engine.Input;
 /// Buttons are reported by their held state and the edges are derived, so a press and release within one
 /// frame read as both down and up. Nothing here allocates once the touch list has grown to the number of
 /// fingers in use.</para>
+/// <para>Held states and phases say where each pointer ends the frame; the pointer transitions say how it
+/// got there. Every press, release and cancel of a touch or of the mouse's left button is kept in order
+/// (<see cref="GetPointerTransition"/>), so a tap that begins and ends inside one frame, or two taps in
+/// one frame, are each delivered. A host that learns of changes between frames reports each in turn
+/// (down, up, down …); a mouse transition takes <see cref="MousePosition"/> as it is at that call.</para>
 /// <para>The UI pointer system takes the touches by finger id and, while none is reported, the mouse's
 /// left button as pointer 0; a host that maps the mouse to a touch reports it as finger 0 as well, so game
 /// code reading touches sees it too. Positions are pixels from the bottom left of the screen.</para>
@@ -22,10 +27,19 @@ public sealed class InputState
     private const int MouseButtonCount = (int)MouseButton.Middle + 1;
     private const int GamepadButtonCount = (int)GamepadButton.DpadRight + 1;
 
+    /// <summary>
+    /// Pointer transitions one frame can hold; far more than hands can make. Later ones in the same frame are
+    /// dropped (and counted), and the pointer system then goes by the held states alone.
+    /// </summary>
+    public const int MaxPointerTransitions = 64;
+
     private readonly ButtonSet _keys = new(KeyCount);
     private readonly ButtonSet _mouse = new(MouseButtonCount);
     private readonly ButtonSet _gamepad = new(GamepadButtonCount);
     private readonly List<Touch> _touches = new(10);
+    private readonly PointerTransition[] _transitions = new PointerTransition[MaxPointerTransitions];
+    private int _transitionCount;
+    private int _transitionsDispatched;
     private Vector2 _mouseAtFrameStart;
     private bool _gamepadConnected;
 
@@ -39,6 +53,8 @@ public sealed class InputState
         _gamepad.ClearEdges();
         _mouseAtFrameStart = MousePosition;
         ScrollDelta = Vector2.Zero;
+        _transitionCount = 0;
+        _transitionsDispatched = 0;
         for (int i = _touches.Count - 1; i >= 0; i--)
         {
             var t = _touches[i];
@@ -50,6 +66,7 @@ public sealed class InputState
     /// <summary>Releases every held key and button and cancels every touch (focus lost); edges show this frame.</summary>
     public void ReleaseAll()
     {
+        if (_mouse.Held((int)MouseButton.Left)) Record(MousePointerId, MousePosition, PointerTransitionKind.Cancel, fromMouse: true);
         _keys.ReleaseAll();
         _mouse.ReleaseAll();
         _gamepad.ReleaseAll();
@@ -57,8 +74,49 @@ public sealed class InputState
         {
             var t = _touches[i];
             if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+            {
                 _touches[i] = t with { DeltaPosition = Vector2.Zero, Phase = TouchPhase.Canceled };
+                Record(t.FingerId, t.Position, PointerTransitionKind.Cancel, fromMouse: false);
+            }
         }
+    }
+
+    // ---- pointer transitions ----
+
+    /// <summary>Transitions reported since <see cref="BeginFrame"/>, in order.</summary>
+    public int PointerTransitionCount => _transitionCount;
+
+    /// <summary>The <paramref name="index"/>-th pointer transition of this frame.</summary>
+    public PointerTransition GetPointerTransition(int index)
+    {
+        if ((uint)index >= (uint)_transitionCount) throw new ArgumentOutOfRangeException(nameof(index), index, "No such pointer transition this frame.");
+        return _transitions[index];
+    }
+
+    /// <summary>Transitions dropped because a frame had more than <see cref="MaxPointerTransitions"/>; never reset.</summary>
+    public long DroppedPointerTransitions { get; private set; }
+
+    /// <summary>
+    /// How many of this frame's transitions the pointer system has delivered; it takes each once, even when
+    /// a world steps again without a new input frame.
+    /// </summary>
+    internal int PointerTransitionsDispatched
+    {
+        get => _transitionsDispatched;
+        set => _transitionsDispatched = value;
+    }
+
+    // The mouse's left button is pointer 0, like the pointer system's mouse pointer.
+    private const int MousePointerId = 0;
+
+    private void Record(int pointerId, Vector2 position, PointerTransitionKind kind, bool fromMouse)
+    {
+        if (_transitionCount == _transitions.Length)
+        {
+            DroppedPointerTransitions++;
+            return;
+        }
+        _transitions[_transitionCount++] = new PointerTransition(pointerId, position, kind, fromMouse);
     }
 
     // ---- keyboard ----
@@ -91,7 +149,13 @@ public sealed class InputState
     public bool GetMouseButton(MouseButton button) => _mouse.Held((int)button);
     public bool GetMouseButtonDown(MouseButton button) => _mouse.Down((int)button);
     public bool GetMouseButtonUp(MouseButton button) => _mouse.Up((int)button);
-    public void SetMouseButton(MouseButton button, bool held) => _mouse.Set((int)button, held);
+    /// <summary>Reports a mouse button; a change of the left one is a pointer transition at <see cref="MousePosition"/>.</summary>
+    public void SetMouseButton(MouseButton button, bool held)
+    {
+        if (button == MouseButton.Left && _mouse.Held((int)button) != held)
+            Record(MousePointerId, MousePosition, held ? PointerTransitionKind.Press : PointerTransitionKind.Release, fromMouse: true);
+        _mouse.Set((int)button, held);
+    }
 
     // ---- touches ----
 
@@ -118,12 +182,14 @@ public sealed class InputState
         if (i < 0)
         {
             _touches.Add(new Touch(fingerId, position, Vector2.Zero, TouchPhase.Began));
+            Record(fingerId, position, PointerTransitionKind.Press, fromMouse: false);
             return;
         }
         var t = _touches[i];
         if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
         {
             _touches[i] = new Touch(fingerId, position, Vector2.Zero, TouchPhase.Began);
+            Record(fingerId, position, PointerTransitionKind.Press, fromMouse: false);
             return;
         }
         var delta = t.DeltaPosition + (position - t.Position);
@@ -151,15 +217,19 @@ public sealed class InputState
     private void Finish(int fingerId, Vector2 position, TouchPhase phase)
     {
         int i = IndexOfTouch(fingerId);
+        var kind = phase == TouchPhase.Ended ? PointerTransitionKind.Release : PointerTransitionKind.Cancel;
         if (i < 0)
         {
             // A touch that began and ended between two frames.
             _touches.Add(new Touch(fingerId, position, Vector2.Zero, phase));
+            Record(fingerId, position, PointerTransitionKind.Press, fromMouse: false);
+            Record(fingerId, position, kind, fromMouse: false);
             return;
         }
         var t = _touches[i];
         if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) return;
         _touches[i] = new Touch(fingerId, position, t.DeltaPosition + (position - t.Position), phase);
+        Record(fingerId, position, kind, fromMouse: false);
     }
 
     // ---- gamepad ----

@@ -143,17 +143,31 @@ public sealed class PointerEventSystem
         _entriesFresh = false;
     }
 
-    /// <summary>Dispatches this frame's pointer events; runs after the physics steps.</summary>
+    /// <summary>
+    /// Dispatches this frame's pointer events; runs after the physics steps. Presses and releases come from
+    /// the input's pointer transitions, in the order they happened, so a press and release inside one frame
+    /// (or two taps) are each delivered; then held pointers follow their touch or the mouse. A pointer whose
+    /// touch vanished or whose button reads up without a reported release ends without a click.
+    /// </summary>
     internal void Dispatch()
     {
         Rebuild();
         var input = _world.Input;
-        if (input.TouchCount > 0)
+        int from = input.PointerTransitionsDispatched;
+        int count = input.PointerTransitionCount;
+        input.PointerTransitionsDispatched = count;
+        bool touches = input.TouchCount > 0 || HasTouchTransition(input, from, count);
+        if (touches)
         {
             var mouse = MousePointer();
             if (mouse is not null) Release(mouse, click: false);
+            for (int i = from; i < count; i++)
+            {
+                var t = input.GetPointerTransition(i);
+                if (!t.FromMouse) Deliver(t, fromMouse: false);
+            }
             for (int i = 0; i < _pointers.Count; i++) _pointers[i].Seen = false;
-            for (int i = 0; i < input.TouchCount; i++) HandleTouch(input.GetTouch(i));
+            for (int i = 0; i < input.TouchCount; i++) FollowTouch(input.GetTouch(i));
             for (int i = _pointers.Count - 1; i >= 0; i--)
             {
                 if (i < _pointers.Count && !_pointers[i].Seen) Release(_pointers[i], click: false);
@@ -165,60 +179,69 @@ public sealed class PointerEventSystem
             {
                 if (i < _pointers.Count && !_pointers[i].FromMouse) Release(_pointers[i], click: false);
             }
-            HandleMouse(input);
+            for (int i = from; i < count; i++)
+            {
+                var t = input.GetPointerTransition(i);
+                if (t.FromMouse) Deliver(t, fromMouse: true);
+            }
+            FollowMouse(input);
         }
     }
 
     // ---- pointers ----
 
-    private void HandleTouch(Touch touch)
+    private static bool HasTouchTransition(InputState input, int from, int count)
     {
-        var p = GetPointer(touch.FingerId);
-        switch (touch.Phase)
-        {
-            case TouchPhase.Began:
-                if (p is not null) Release(p, click: false);
-                p = Press(touch.FingerId, touch.Position);
-                break;
-            case TouchPhase.Moved:
-            case TouchPhase.Stationary:
-                // A finger whose press was never seen is not ours.
-                if (p is not null) Move(p, touch.Position);
-                break;
-            case TouchPhase.Ended:
-                // Unknown means it began and ended between two frames.
-                if (p is null) p = Press(touch.FingerId, touch.Position);
-                else Move(p, touch.Position);
-                if (p.IsPressed) Release(p, click: true);
-                return;
-            case TouchPhase.Canceled:
-                if (p is not null)
-                {
-                    Move(p, touch.Position);
-                    if (p.IsPressed) Release(p, click: false);
-                }
-                return;
-        }
-        if (p is not null) p.Seen = true;
+        for (int i = from; i < count; i++)
+            if (!input.GetPointerTransition(i).FromMouse) return true;
+        return false;
     }
 
-    private void HandleMouse(InputState input)
+    private void Deliver(in PointerTransition t, bool fromMouse)
     {
-        var position = input.MousePosition;
-        bool down = input.GetMouseButtonDown(MouseButton.Left);
-        bool up = input.GetMouseButtonUp(MouseButton.Left);
-        bool held = input.GetMouseButton(MouseButton.Left);
-        var p = MousePointer();
-        if (p is not null)
+        var p = fromMouse ? MousePointer() : GetTouchPointer(t.PointerId);
+        switch (t.Kind)
         {
-            Move(p, position);
-            // Not held without a release edge: the button state was reset under us, so no click.
-            if (p.IsPressed && (up || !held)) Release(p, click: up);
+            case PointerTransitionKind.Press:
+                // A second press without a release between: the first one ended unseen.
+                if (p is not null) Release(p, click: false);
+                Press(t.PointerId, t.Position, fromMouse);
+                break;
+            case PointerTransitionKind.Release:
+            case PointerTransitionKind.Cancel:
+                // A release of a press that was never seen is not ours.
+                if (p is null) return;
+                Move(p, t.Position);
+                if (p.IsPressed) Release(p, click: t.Kind == PointerTransitionKind.Release);
+                break;
         }
-        if (!down) return;
-        p = Press(MousePointerId, position, fromMouse: true);
-        // Pressed and let go between two frames.
-        if (!held && p.IsPressed) Release(p, click: true);
+    }
+
+    private void FollowTouch(Touch touch)
+    {
+        var p = GetTouchPointer(touch.FingerId);
+        // A finger whose press was never seen is not ours.
+        if (p is null) return;
+        p.Seen = true;
+        Move(p, touch.Position);
+        // Ended without a transition (more than a frame's worth were reported): no click without the release seen.
+        if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled && p.IsPressed) Release(p, click: false);
+    }
+
+    private void FollowMouse(InputState input)
+    {
+        var p = MousePointer();
+        if (p is null) return;
+        Move(p, input.MousePosition);
+        // Not held without a release: the button state was reset under us, so no click.
+        if (p.IsPressed && !input.GetMouseButton(MouseButton.Left)) Release(p, click: false);
+    }
+
+    private PointerData? GetTouchPointer(int pointerId)
+    {
+        for (int i = 0; i < _pointers.Count; i++)
+            if (_pointers[i].PointerId == pointerId && !_pointers[i].FromMouse) return _pointers[i];
+        return null;
     }
 
     private PointerData? MousePointer()

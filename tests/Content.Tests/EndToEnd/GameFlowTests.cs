@@ -137,9 +137,10 @@ public sealed class GameFlowTests
         var joystick = run.Find<FloatingJoystick>();
         var joystickArea = run.Component<CanvasGroup>("Joystick Area");
 
-        // Escape before the level runs is refused with the level manager's warning.
+        // Escape before the level runs does nothing, and says nothing.
         run.PressKey(Key.Escape);
         Assert.Equal(State.NotPlaying, run.LevelManager.LevelState);
+        run.AssertClean();
 
         // The touch lands where the joystick will be, but its input is off: the input panel takes it.
         run.Tap(new Vector2(ScreenCentre.X, 200f));
@@ -173,12 +174,15 @@ public sealed class GameFlowTests
         Assert.True(joystickArea.BlocksInput);
         run.StepUntilShown(pause, shown: false, "the pause screen gone");
 
-        // The HUD's own pause button does what Escape does.
+        // The HUD's own pause button does what Escape does; Escape again resumes.
         run.Tap("Pause Button");
         Assert.Equal(State.Paused, run.LevelManager.LevelState);
+        run.StepUntilShown(pause, shown: true, "the pause screen");
+        run.PressKey(Key.Escape);
+        Assert.Equal(State.Playing, run.LevelManager.LevelState);
+        run.StepUntilShown(pause, shown: false, "the pause screen gone by Escape");
 
-        Assert.True(run.Sink.Contains(LogLevel.Warning, LevelManager.PauseWarning));
-        run.AssertClean(LevelManager.PauseWarning);
+        run.AssertClean();
     }
 
     [Fact]

@@ -100,6 +100,16 @@ internal sealed class GameRun : IDisposable
 
     public void Tap(string objectName) => Tap(CentreOf(objectName));
 
+    /// <summary>A finger down and up again inside one frame (a tap shorter than a frame), then an idle frame.</summary>
+    public void QuickTap(Vector2 screenPoint)
+    {
+        World.Input.BeginFrame();
+        World.Input.SetTouch(0, screenPoint);
+        World.Input.EndTouch(0, screenPoint);
+        Advance();
+        StepOne();
+    }
+
     /// <summary>A key down for one frame and up the next.</summary>
     public void PressKey(Key key)
     {

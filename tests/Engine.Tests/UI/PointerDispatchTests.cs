@@ -254,4 +254,96 @@ public class PointerDispatchTests
         scene.World.Pointer.RaycastAll(Centre, results);
         Assert.Equal(new Graphic[] { high, low }, results);
     }
+
+    public enum InOneFrame { MouseClick, TouchTap, TwoMouseClicksOnTwoTargets, TwoTouchTapsOnTwoTargets, LiftAndPutBack, PressAwayReleaseOver, FocusLost, SecondFrameOfTheSameStep }
+
+    /// <summary>What the host reports inside one input frame, and what the targets must hear, in order.</summary>
+    [Theory]
+    [InlineData(InOneFrame.MouseClick, new[] { "a.Press", "a.Release", "a.Click" })]
+    [InlineData(InOneFrame.TouchTap, new[] { "a.Press", "a.Release", "a.Click" })]
+    [InlineData(InOneFrame.TwoMouseClicksOnTwoTargets, new[] { "a.Press", "a.Release", "a.Click", "b.Press", "b.Release", "b.Click" })]
+    [InlineData(InOneFrame.TwoTouchTapsOnTwoTargets, new[] { "b.Press", "b.Release", "b.Click", "a.Press", "a.Release", "a.Click" })]
+    [InlineData(InOneFrame.LiftAndPutBack, new[] { "a.Release", "a.Click", "b.Press" })]
+    [InlineData(InOneFrame.PressAwayReleaseOver, new string[0])]
+    [InlineData(InOneFrame.FocusLost, new[] { "a.Release" })]
+    [InlineData(InOneFrame.SecondFrameOfTheSameStep, new[] { "a.Press", "a.Release", "a.Click" })]
+    public void EveryPressAndReleaseInsideOneFrameIsDeliveredInOrder(InOneFrame report, string[] expected)
+    {
+        var scene = new UIScene();
+        scene.Target("a", Centre, Size);
+        var b = new Vector2(900, 500);
+        scene.Target("b", b, Size);
+        var input = scene.Input;
+        if (report is InOneFrame.LiftAndPutBack or InOneFrame.FocusLost)
+        {
+            input.BeginFrame();
+            input.SetTouch(0, Centre);
+            scene.Frame();
+            scene.Drain();
+        }
+
+        input.BeginFrame();
+        switch (report)
+        {
+            case InOneFrame.MouseClick:
+            case InOneFrame.SecondFrameOfTheSameStep:
+                input.MousePosition = Centre;
+                input.SetMouseButton(MouseButton.Left, true);
+                input.SetMouseButton(MouseButton.Left, false);
+                break;
+            case InOneFrame.TouchTap:
+                input.SetTouch(0, Centre);
+                input.EndTouch(0, Centre + new Vector2(3, 0));
+                break;
+            case InOneFrame.TwoMouseClicksOnTwoTargets:
+                input.MousePosition = Centre;
+                input.SetMouseButton(MouseButton.Left, true);
+                input.SetMouseButton(MouseButton.Left, false);
+                input.MousePosition = b;
+                input.SetMouseButton(MouseButton.Left, true);
+                input.SetMouseButton(MouseButton.Left, false);
+                break;
+            case InOneFrame.TwoTouchTapsOnTwoTargets:
+                input.SetTouch(0, b);
+                input.EndTouch(0);
+                input.SetTouch(0, Centre);
+                input.EndTouch(0);
+                break;
+            case InOneFrame.LiftAndPutBack:
+                input.EndTouch(0, Centre);
+                input.SetTouch(0, b);
+                break;
+            case InOneFrame.PressAwayReleaseOver:
+                input.SetTouch(0, new Vector2(100, 1500));
+                input.EndTouch(0, Centre);
+                break;
+            case InOneFrame.FocusLost:
+                input.ReleaseAll();
+                break;
+        }
+        scene.Frame();
+        // A world stepped again before the host's next input frame delivers nothing twice.
+        if (report == InOneFrame.SecondFrameOfTheSameStep) scene.Frame();
+        Assert.Equal(expected, scene.Drain());
+        Assert.Equal(report == InOneFrame.LiftAndPutBack ? 1 : 0, scene.World.Pointer.PressedPointers.Count);
+    }
+
+    [Fact]
+    public void AButtonPressedAndReleasedInsideOneFrameClicks()
+    {
+        var scene = new UIScene();
+        var button = scene.ImageBox("button", Centre, Size).SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var input = scene.Input;
+        input.BeginFrame();
+        input.MousePosition = Centre;
+        input.SetMouseButton(MouseButton.Left, true);
+        input.SetTouch(0, Centre);
+        input.SetMouseButton(MouseButton.Left, false);
+        input.EndTouch(0, Centre);
+        scene.Frame();
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsPressed);
+    }
 }

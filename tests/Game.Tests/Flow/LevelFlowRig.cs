@@ -63,6 +63,9 @@ internal sealed class LevelFlowRig
 
     public bool PreloaderLoaded => World.Scenes.GetLoadedScene("Preloader") is not null;
 
+    /// <summary>The group the loaded preloader fades, or null while none is loaded.</summary>
+    public CanvasGroup? PreloaderFade => World.Scenes.GetLoadedScene("Preloader")?.FindFirst<CanvasGroup>();
+
     /// <summary>Names of the loaded level scenes.</summary>
     public List<string> LoadedLevels()
     {
@@ -125,6 +128,7 @@ internal sealed class LevelFlowRig
         var preloader = root.AddComponent<PreloaderManager>();
         var label = scene.CreateObject("Dots", root.Transform).AddComponent<TextLabel>();
         Authored.Set(preloader, "dotsText", label);
+        Authored.Set(preloader, "fadeGroup", root.AddComponent<CanvasGroup>());
         Authored.Set(preloader, "minPreloadingTime", MinPreloadingTime);
     }
 

@@ -42,6 +42,12 @@ public sealed class LevelManagerTests : PreloadedFlowTest
         { LevelStateType.Playing, "Restart", LevelStateType.Playing, "Complete State:NotPlaying Init Awake Start State:Playing" },
         { LevelStateType.NotPlaying, "Initialize", LevelStateType.NotPlaying, "Init" },
         { LevelStateType.Paused, "Initialize", LevelStateType.NotPlaying, "State:NotPlaying Init" },
+        // The pause key: pause and resume, and outside a level nothing at all (no warning either).
+        { LevelStateType.Playing, "TogglePause", LevelStateType.Paused, "Pause State:Paused" },
+        { LevelStateType.Paused, "TogglePause", LevelStateType.Playing, "Resume State:Playing" },
+        { LevelStateType.NotPlaying, "TogglePause", LevelStateType.NotPlaying, "" },
+        { LevelStateType.Won, "TogglePause", LevelStateType.Won, "" },
+        { LevelStateType.Lost, "TogglePause", LevelStateType.Lost, "" },
     };
 
     [Theory]
@@ -62,6 +68,7 @@ public sealed class LevelManagerTests : PreloadedFlowTest
             case "Complete": manager.CompleteLevel(); break;
             case "Restart": manager.RestartLevel(); break;
             case "Initialize": manager.Initialize(); break;
+            case "TogglePause": manager.TogglePause(); break;
         }
 
         Assert.Equal(to, manager.LevelState);

@@ -57,6 +57,26 @@ public class InputPanelTests
         Assert.False(f.Panel.IsInputActive);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TapsShorterThanAFrameEachArriveInOrderWithTheirOwnPositions(bool mouse)
+    {
+        using var f = new Fixture(dpi: 80f);
+        f.Rig.TapsInOneFrame(mouse, new Vector2(400, 240));
+        Assert.Equal(new[] { "Start (5, 3)", "End (5, 3)", "Tap (400, 240)" }, f.Trace);
+        Assert.False(f.Panel.IsInputActive);
+
+        f.Trace.Clear();
+        f.Rig.TapsInOneFrame(mouse, new Vector2(80, 160), new Vector2(400, 800));
+        Assert.Equal(new[]
+        {
+            "Start (1, 2)", "End (1, 2)", "Tap (80, 160)",
+            "Start (5, 10)", "End (5, 10)", "Tap (400, 800)",
+        }, f.Trace);
+        Assert.False(f.Panel.IsInputActive);
+    }
+
     [Fact]
     public void MovementIsReportedInInchesSinceThePreviousFrame()
     {

@@ -88,5 +88,29 @@ internal sealed class PointerRig : IDisposable
         Frame();
     }
 
+    /// <summary>
+    /// Taps that each begin and end inside one frame, as a host reports a click shorter than a frame: the
+    /// mouse's left button, or a touch of finger 0, down and up at each position in turn.
+    /// </summary>
+    public void TapsInOneFrame(bool mouse, params Vector2[] at)
+    {
+        Input.BeginFrame();
+        foreach (var p in at)
+        {
+            if (mouse)
+            {
+                Input.MousePosition = p;
+                Input.SetMouseButton(MouseButton.Left, true);
+                Input.SetMouseButton(MouseButton.Left, false);
+            }
+            else
+            {
+                Input.SetTouch(0, p);
+                Input.EndTouch(0, p);
+            }
+        }
+        Frame();
+    }
+
     public void Dispose() => Test.Dispose();
 }

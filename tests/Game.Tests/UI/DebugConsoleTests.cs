@@ -136,4 +136,25 @@ public sealed class DebugConsoleTests
         var top = new Vector2(540f, 1900f);
         Assert.Same(f.Area.GetComponent<Image>(), f.UI.World.Pointer.RaycastTop(top));
     }
+
+    [Fact]
+    public void A_history_taken_when_the_log_is_made_holds_what_was_logged_before_the_world_existed()
+    {
+        var log = new Log();
+        var history = LogHistory.Of(log);
+        log.Warning("no audio device");
+        var world = new World(new WorldOptions { Log = log });
+        try
+        {
+            Assert.Same(history, LogHistory.Of(world));
+            world.Log.Info("world made");
+            var lines = new LogEntry[4];
+            int n = history.CopyLatest(lines);
+            Assert.Equal(new[] { "no audio device", "world made" }, lines[..n].Select(l => l.Message));
+        }
+        finally
+        {
+            world.Quit();
+        }
+    }
 }

@@ -139,6 +139,16 @@ public class LevelManager : Behaviour
         LevelState = LevelStateType.Playing;
     }
 
+    /// <summary>
+    /// The pause key: pauses a running level and resumes a paused one; outside a level it does nothing and
+    /// logs nothing (a key press at the wrong moment is no misuse, unlike a call of <see cref="PauseLevel"/>).
+    /// </summary>
+    public void TogglePause()
+    {
+        if (m_levelState == LevelStateType.Playing) PauseLevel();
+        else if (m_levelState == LevelStateType.Paused) ResumeLevel();
+    }
+
     public void WinLevel()
     {
         if (m_levelState != LevelStateType.Playing) return;

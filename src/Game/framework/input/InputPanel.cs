@@ -10,7 +10,9 @@ namespace Zestra.Core;
 /// A full-screen, invisible panel that turns presses and releases on it into input events: start, end,
 /// per-frame movement, tap, swipe and swipe-completed-on-release. Continuous events carry inches (pixels
 /// divided by the screen's dots per inch); taps and swipes carry screen pixels. The position followed is
-/// the first touch on the screen, or the mouse when there are no touches.
+/// the first touch on the screen, or the mouse when there are no touches. Several presses and releases can
+/// arrive in one frame (a tap shorter than a frame, two taps); while one is delivered, the followed pointer
+/// is where that press or release happened rather than where the frame left it.
 /// </summary>
 public class InputPanel : Behaviour, IPointerPressHandler, IPointerReleaseHandler
 {
@@ -42,6 +44,7 @@ public class InputPanel : Behaviour, IPointerPressHandler, IPointerReleaseHandle
     private bool isInputActive;
     private int previousFingerId = -1;
     private bool isSwipeDetected;
+    private PointerData? _delivering;
 
     /// <summary>Position at the last press, in inches.</summary>
     public Vector2 StartingInputPosition => startingInputPosition;
@@ -60,25 +63,43 @@ public class InputPanel : Behaviour, IPointerPressHandler, IPointerReleaseHandle
 
     public void OnPointerPress(PointerData pointer)
     {
-        OnInputStart.Invoke(GetCurrentInputDpiPosition());
-        previousInputPosition = GetCurrentInputDpiPosition();
-        isInputActive = true;
-        isSwipeDetected = false;
-        startingInputPosition = previousInputPosition;
+        var outer = _delivering;
+        _delivering = pointer;
+        try
+        {
+            OnInputStart.Invoke(GetCurrentInputDpiPosition());
+            previousInputPosition = GetCurrentInputDpiPosition();
+            isInputActive = true;
+            isSwipeDetected = false;
+            startingInputPosition = previousInputPosition;
+        }
+        finally
+        {
+            _delivering = outer;
+        }
     }
 
     public void OnPointerRelease(PointerData pointer)
     {
-        isInputActive = false;
-        OnInputEnd.Invoke(GetCurrentInputDpiPosition());
-        if (isSwipeDetected)
+        var outer = _delivering;
+        _delivering = pointer;
+        try
         {
-            // Compared with what the last frame stored, not re-read now.
-            if ((previousInputPosition - startingInputPosition).Length() > swipeDistance)
-                OnSwipeCompleteWithPointerUp.Invoke(GetCurrentInputScreenPosition());
-            return;
+            isInputActive = false;
+            OnInputEnd.Invoke(GetCurrentInputDpiPosition());
+            if (isSwipeDetected)
+            {
+                // Compared with what the last frame stored, not re-read now.
+                if ((previousInputPosition - startingInputPosition).Length() > swipeDistance)
+                    OnSwipeCompleteWithPointerUp.Invoke(GetCurrentInputScreenPosition());
+                return;
+            }
+            OnTap.Invoke(GetCurrentInputScreenPosition());
         }
-        OnTap.Invoke(GetCurrentInputScreenPosition());
+        finally
+        {
+            _delivering = outer;
+        }
     }
 
     protected override void OnFrame()
@@ -118,11 +139,13 @@ public class InputPanel : Behaviour, IPointerPressHandler, IPointerReleaseHandle
     internal Vector2 GetCurrentInputScreenPosition()
     {
         var input = World.Input;
-        if (input.TouchCount == 0) return input.MousePosition;
+        var delivering = _delivering;
+        if (input.TouchCount == 0)
+            return delivering is { IsMouse: true } ? delivering.Position : input.MousePosition;
         var touch = input.GetTouch(0);
         int followed = input.IndexOfTouch(previousFingerId);
         if (followed >= 0) touch = input.GetTouch(followed);
-        return touch.Position;
+        return delivering is { IsMouse: false } && delivering.PointerId == touch.FingerId ? delivering.Position : touch.Position;
     }
 
     internal Vector2 GetCurrentInputDpiPosition() => GetCurrentInputScreenPosition() / Dpi(World.Screen);

@@ -4,14 +4,15 @@ using Engine;
 namespace Zestra.Platform;
 
 /// <summary>
-/// The most recent lines of a world's log, kept for the in-game debug console. It listens from its
-/// first use on; older lines fall out once <see cref="Capacity"/> is reached.
+/// The most recent lines of a log, kept for the in-game debug console. It listens from its first use on,
+/// so a host that wants the console to show start-up takes it (<see cref="Of(Log)"/>) as soon as it has
+/// made the log; older lines fall out once <see cref="Capacity"/> is reached.
 /// </summary>
 public sealed class LogHistory : ILogSink
 {
     public const int Capacity = 64;
 
-    private static readonly ConditionalWeakTable<World, LogHistory> Histories = new();
+    private static readonly ConditionalWeakTable<Log, LogHistory> Histories = new();
 
     private readonly object _gate = new();
     private readonly LogEntry[] _entries = new LogEntry[Capacity];
@@ -23,14 +24,21 @@ public sealed class LogHistory : ILogSink
     {
     }
 
-    /// <summary>The history of <paramref name="world"/>; the first call starts recording its log.</summary>
+    /// <summary>The history of <paramref name="world"/>'s log; the first call for that log starts recording it.</summary>
     public static LogHistory Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return Histories.GetValue(world, static w =>
+        return Of(world.Log);
+    }
+
+    /// <summary>The history of <paramref name="log"/>; the first call starts recording it.</summary>
+    public static LogHistory Of(Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        return Histories.GetValue(log, static l =>
         {
             var history = new LogHistory();
-            w.Log.AddSink(history);
+            l.AddSink(history);
             return history;
         });
     }
