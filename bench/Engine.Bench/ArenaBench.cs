@@ -102,7 +102,7 @@ public class ArenaBench
         world.Physics.IgnoreLayerCollision(BulletLayer, BulletLayer);
         var random = new Random(seed);
 
-        // First, so its physics-step hook runs before the others and its stage after the simulation.
+        // Its physics-step hook runs before the others (its order) and its stage after the simulation.
         var clock = world.CreateObject("PhysicsClock").AddComponent<PhysicsClock>();
         world.AddStage(FramePlace.Physics, clock);
 
@@ -214,6 +214,7 @@ public class ArenaBench
     /// Wall-clock time of a frame's physics steps: from the first physics-step hook to the stage that runs
     /// after the simulation and its callbacks (so the other physics-step hooks are counted too).
     /// </summary>
+    [FrameOrder(int.MinValue)]
     public sealed class PhysicsClock : Behaviour, IFrameStage
     {
         private long _start;
