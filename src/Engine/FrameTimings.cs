@@ -60,7 +60,7 @@ public sealed class FrameTimings
     public static double ToMilliseconds(double ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>
-    /// Appends the smoothed frame and the phases that took any time, as
+    /// Appends the smoothed frame and the phases that took 0.005 ms or more, as
     /// "frame 1.23 ms: physics 0.40, frame hooks 0.31, …" (milliseconds, invariant culture).
     /// </summary>
     public void AppendSummary(StringBuilder builder)
@@ -71,8 +71,9 @@ public sealed class FrameTimings
         char separator = ':';
         for (int i = 0; i < Names.Length; i++)
         {
-            if (_smoothed[i] <= 0.0) continue;
-            builder.Append(culture, $"{separator} {Names[i]} {ToMilliseconds(_smoothed[i]):0.00}");
+            double milliseconds = ToMilliseconds(_smoothed[i]);
+            if (milliseconds < 0.005) continue;
+            builder.Append(culture, $"{separator} {Names[i]} {milliseconds:0.00}");
             separator = ',';
         }
     }
