@@ -46,7 +46,7 @@ public class FrameOrderTests
     [InlineData("E:a E:b E:c", "a b c")]
     public void EveryHookRunsByOrderThenCreation(string created, string expected)
     {
-        foreach (var spec in created.Split(' ')) Add(spec[0], spec[2..]);
+        foreach (var entry in created.Split(' ')) Add(entry[0], entry[2..]);
         _t.TracePhysics = true;
 
         _t.Step(realDelta: 0.02f);
