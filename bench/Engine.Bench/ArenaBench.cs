@@ -62,6 +62,7 @@ public class ArenaBench
             var navigation = new double[frames];
             int hitsBefore = arena.Gun.Hits, lostBefore = arena.Gun.Lost, dropsBefore = arena.Dropper.Drops;
             long awakeBones = 0;
+            var breakdown = new FrameBreakdown();
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
@@ -73,6 +74,7 @@ public class ArenaBench
                 crowd[i] = times[i] - physics[i];
                 navigation[i] = world.Navigation.LastUpdateTime.TotalMilliseconds;
                 awakeBones += arena.Dropper.AwakeBones();
+                breakdown.Add(world.Timings);
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             Array.Sort(times);
@@ -83,6 +85,7 @@ public class ArenaBench
             crowdPerAgent[k] = crowd[median] * 1000.0 / agents;
             output.WriteLine(FormattableString.Invariant(
                 $"arena, {agents,5} agents: frame median {times[median]:0.000} ms (p95 {times[p95]:0.000}), {allocated / (double)frames:0.#} bytes allocated per frame; physics {physics[median]:0.000} ms (p95 {physics[p95]:0.000}); crowd {crowd[median]:0.000} ms = {crowdPerAgent[k]:0.00} µs per agent (navigation {navigation[median] * 1000.0 / agents:0.00}); {arena.Gun.Hits - hitsBefore} bullet hits, {arena.Gun.Lost - lostBefore} lost, {arena.Dropper.Drops - dropsBefore} ragdoll drops, {awakeBones / (double)frames:0} of {arena.Dropper.BoneCount} bones awake on average"));
+            breakdown.Write(output, FormattableString.Invariant($"arena, {agents,5} agents"));
         }
         output.WriteLine(FormattableString.Invariant(
             $"arena, crowd cost per agent, {sizes[^1]:N0} against {sizes[0]} agents: x{crowdPerAgent[^1] / crowdPerAgent[0]:0.00} (1 = linear)"));
@@ -102,7 +105,7 @@ public class ArenaBench
         world.Physics.IgnoreLayerCollision(BulletLayer, BulletLayer);
         var random = new Random(seed);
 
-        // First, so its physics-step hook runs before the others and its stage after the simulation.
+        // Its physics-step hook runs before the others (its order) and its stage after the simulation.
         var clock = world.CreateObject("PhysicsClock").AddComponent<PhysicsClock>();
         world.AddStage(FramePlace.Physics, clock);
 
@@ -214,6 +217,7 @@ public class ArenaBench
     /// Wall-clock time of a frame's physics steps: from the first physics-step hook to the stage that runs
     /// after the simulation and its callbacks (so the other physics-step hooks are counted too).
     /// </summary>
+    [FrameOrder(int.MinValue)]
     public sealed class PhysicsClock : Behaviour, IFrameStage
     {
         private long _start;

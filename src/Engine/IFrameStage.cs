@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>A system that runs at a fixed place in every frame (see <see cref="World.Step"/>).</summary>
+/// <summary>A system that runs at one <see cref="FramePlace"/> in every frame (see <see cref="World.AddStage"/>).</summary>
 public interface IFrameStage
 {
     void Run(World world);

@@ -14,25 +14,28 @@ using Engine.UI;
 namespace Engine;
 
 /// <summary>
-/// Everything one running game has. <see cref="Step"/> runs one frame in a fixed order:
+/// Everything one running game has. <see cref="Step"/> runs one frame in a fixed order; the game's
+/// stages plug in at the <see cref="FramePlace"/>s named in brackets:
 /// <list type="number">
-/// <item>time advances (real delta clamped, game delta = real delta × time scale);</item>
-/// <item>zero or more physics steps: physics-step hooks, simulation and its callbacks, then routines
-/// waiting for a physics step;</item>
-/// <item>pointer events are dispatched to UI handlers;</item>
-/// <item>first-frame hooks of behaviours activated since the last frame, then per-frame hooks; then the
-/// engine's per-frame systems: navigation agents move, animation controllers advance;</item>
+/// <item>time advances (real delta clamped, game delta = real delta × time scale); [FrameStart]</item>
+/// <item>zero or more physics steps: physics-step hooks, simulation and its callbacks, [Physics], then
+/// routines waiting for a physics step;</item>
+/// <item>pointer events are dispatched to UI handlers; [Pointer]</item>
+/// <item>first-frame hooks of behaviours activated since the last frame, then per-frame hooks; [AfterFrameHooks]</item>
+/// <item>navigation agents move; [AfterNavigation]</item>
+/// <item>animation controllers advance; [AfterAnimation]</item>
 /// <item>routines waiting for the next frame, for game or real seconds, or for a condition;</item>
-/// <item>tweens and delayed calls;</item>
-/// <item>after-frame hooks;</item>
-/// <item>deferred destructions take effect, then the scene operation at the head of the queue advances;</item>
+/// <item>tweens and delayed calls; [AfterTweens]</item>
+/// <item>after-frame hooks; [BeforeDestruction]</item>
+/// <item>deferred destructions take effect, then the scene operation at the head of the queue advances. [EndOfFrame]</item>
 /// <item>the preferences are written if any value changed during the frame (also when the frame threw).</item>
 /// </list>
+/// Hooks of one kind run by their type's frame order, then creation order. <see cref="Timings"/> records
+/// the time of each part.
 /// </summary>
 public sealed class World
 {
-    private readonly List<IFrameStage> _physicsStages = new();
-    private readonly List<IFrameStage> _pointerStages = new();
+    private readonly List<IFrameStage>[] _stages = NewStageLists();
     private List<Component>? _spareComponents = new();
 
     public World(WorldOptions? options = null)
@@ -73,6 +76,9 @@ public sealed class World
     public ScreenInfo Screen { get; }
     public PointerEventSystem Pointer { get; }
 
+    /// <summary>Where the time of the last frames went, part by part.</summary>
+    public FrameTimings Timings { get; } = new();
+
     /// <summary>Bindings every scene container falls back on; it binds the world itself.</summary>
     public Container RootContainer { get; }
 
@@ -110,7 +116,10 @@ public sealed class World
 
     private void RunFrame(float realDeltaSeconds)
     {
+        var timings = Timings;
+        timings.BeginFrame();
         Time.BeginFrame(realDeltaSeconds);
+        RunStages(FramePlace.FrameStart);
 
         while (Time.TryBeginPhysicsStep())
         {
@@ -118,7 +127,7 @@ public sealed class World
             {
                 Hierarchy.RunPhysicsStep();
                 Physics.Step(Time.PhysicsStepDuration);
-                RunStages(_physicsStages);
+                RunStages(FramePlace.Physics);
                 Routines.RunAfterPhysicsStep();
             }
             finally
@@ -126,18 +135,36 @@ public sealed class World
                 Time.EndPhysicsStep();
             }
         }
+        timings.Mark(FramePhase.Physics);
 
         Pointer.Dispatch();
-        RunStages(_pointerStages);
+        timings.Mark(FramePhase.Pointer);
+        RunStages(FramePlace.Pointer);
         Hierarchy.RunFirstFrames();
+        timings.Mark(FramePhase.FirstFrameHooks);
         Hierarchy.RunFrame();
+        timings.Mark(FramePhase.FrameHooks);
+        RunStages(FramePlace.AfterFrameHooks);
         Navigation.Update();
+        timings.Mark(FramePhase.Navigation);
+        RunStages(FramePlace.AfterNavigation);
         Animation.Update();
+        timings.Mark(FramePhase.Animation);
+        RunStages(FramePlace.AfterAnimation);
         Routines.RunFramePhase();
+        timings.Mark(FramePhase.Routines);
         Tweens.Advance();
+        timings.Mark(FramePhase.Tweens);
+        RunStages(FramePlace.AfterTweens);
         Hierarchy.RunAfterFrame();
+        timings.Mark(FramePhase.AfterFrameHooks);
+        RunStages(FramePlace.BeforeDestruction);
         Hierarchy.FlushDestroyed();
+        timings.Mark(FramePhase.Destruction);
         Scenes.AdvanceOperations();
+        timings.Mark(FramePhase.SceneOperations);
+        RunStages(FramePlace.EndOfFrame);
+        timings.EndFrame();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="realDeltaSeconds"/> each.</summary>
@@ -147,23 +174,31 @@ public sealed class World
     }
 
     /// <summary>
-    /// Adds a system at its place in the frame: physics simulation or pointer dispatch.
-    /// Stages of one place run in the order they were added.
+    /// Adds a system at its place in the frame (see <see cref="FramePlace"/>). Stages of one place run in
+    /// the order they were added; one added while its place runs starts with the next frame.
     /// </summary>
     public void AddStage(FramePlace place, IFrameStage stage)
     {
         ArgumentNullException.ThrowIfNull(stage);
-        (place switch
-        {
-            FramePlace.Physics => _physicsStages,
-            FramePlace.Pointer => _pointerStages,
-            _ => throw new ArgumentOutOfRangeException(nameof(place)),
-        }).Add(stage);
+        if ((uint)place >= (uint)_stages.Length) throw new ArgumentOutOfRangeException(nameof(place));
+        _stages[(int)place].Add(stage);
     }
 
-    private void RunStages(List<IFrameStage> stages)
+    private static List<IFrameStage>[] NewStageLists()
     {
-        for (int i = 0; i < stages.Count; i++) stages[i].Run(this);
+        var lists = new List<IFrameStage>[Enum.GetValues<FramePlace>().Length];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<IFrameStage>();
+        return lists;
+    }
+
+    private void RunStages(FramePlace place)
+    {
+        var stages = _stages[(int)place];
+        int count = stages.Count;
+        if (count == 0) return;
+        for (int i = 0; i < count; i++) stages[i].Run(this);
+        // Physics stages are part of the physics steps' time.
+        if (place != FramePlace.Physics) Timings.Mark(FramePhase.Stages);
     }
 
     /// <summary>Creates an object under <paramref name="parent"/>, or as a root of the active scene.</summary>

@@ -7,7 +7,8 @@ namespace Engine.CameraRig;
 
 /// <summary>
 /// Places a <see cref="Camera"/> (the world's main camera unless <see cref="TargetCamera"/> is set)
-/// after each frame, once everything has moved.
+/// after each frame, once everything has moved: its order puts it after ordinary behaviours and after
+/// the followers its target may be (<see cref="FrameOrderAttribute.Camera"/>).
 /// <para>Position: the <see cref="Follow"/> target's position plus <see cref="FollowOffset"/> (world
 /// axes), approached per axis with <see cref="Damping"/>: the seconds in which the camera closes 99% of
 /// a gap, 0 for a rigid follow. Without a follow target the goal is this object's own position.
@@ -20,6 +21,7 @@ namespace Engine.CameraRig;
 /// the highest <see cref="Priority"/> wins (on a tie, the one that runs last). Everything runs in game
 /// time.</para>
 /// </summary>
+[FrameOrder(FrameOrderAttribute.Camera)]
 public sealed class VirtualCamera : Behaviour
 {
     // ln(100): the damping constant that leaves 1% of a gap after the damping time.

@@ -9,10 +9,11 @@ namespace Engine.Scenes;
 /// object is active (even while this behaviour is disabled); <see cref="OnActivated"/> each time the
 /// behaviour becomes active and enabled; <see cref="OnFirstFrame"/> once, before its first
 /// <see cref="OnFrame"/>; <see cref="OnDeactivated"/> when it stops being active and enabled;
-/// <see cref="OnDestroyed"/> when it is destroyed after having been created. Among components, hooks
-/// run in creation order. Only the per-frame hooks a type overrides are registered. An object handed
-/// out and taken back by an <see cref="ObjectPool"/> also hears <see cref="OnTakenFromPool"/> and
-/// <see cref="OnReturnedToPool"/> on each use.</para>
+/// <see cref="OnDestroyed"/> when it is destroyed after having been created. Among behaviours, the
+/// hooks of one kind run by their type's <see cref="FrameOrderAttribute"/>, then in creation order.
+/// Only the per-frame hooks a type overrides are registered. An object handed out and taken back by an
+/// <see cref="ObjectPool"/> also hears <see cref="OnTakenFromPool"/> and <see cref="OnReturnedToPool"/>
+/// on each use.</para>
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -21,9 +22,15 @@ public abstract class Behaviour : Component
     internal bool FirstFrameDone;
     internal bool FirstFrameQueued;
     internal HookKinds Hooks;
+    internal int Order;
     internal List<Routine>? Routines;
 
-    protected Behaviour() => Hooks = BehaviourTypeInfo.HooksOf(GetType());
+    protected Behaviour()
+    {
+        var info = BehaviourTypeInfo.Of(GetType());
+        Hooks = info.Hooks;
+        Order = info.Order;
+    }
 
     public bool Enabled
     {

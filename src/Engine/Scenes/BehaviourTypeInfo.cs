@@ -3,14 +3,18 @@ using System.Reflection;
 
 namespace Engine.Scenes;
 
-/// <summary>Finds, once per type, which hooks a behaviour type overrides.</summary>
+/// <summary>Finds, once per type, which hooks a behaviour type overrides and its frame order.</summary>
 internal static class BehaviourTypeInfo
 {
-    private static readonly ConcurrentDictionary<Type, HookKinds> Cache = new();
+    internal readonly record struct Info(HookKinds Hooks, int Order);
 
-    public static HookKinds HooksOf(Type type) => Cache.GetOrAdd(type, Compute);
+    private static readonly ConcurrentDictionary<Type, Info> Cache = new();
 
-    private static HookKinds Compute(Type type)
+    public static Info Of(Type type) => Cache.GetOrAdd(type, Compute);
+
+    public static HookKinds HooksOf(Type type) => Of(type).Hooks;
+
+    private static Info Compute(Type type)
     {
         var hooks = HookKinds.None;
         if (Overrides(type, "OnFirstFrame")) hooks |= HookKinds.FirstFrame;
@@ -20,7 +24,8 @@ internal static class BehaviourTypeInfo
         if (Overrides(type, "OnAppQuit")) hooks |= HookKinds.AppQuit;
         if (Overrides(type, "OnTakenFromPool")) hooks |= HookKinds.TakenFromPool;
         if (Overrides(type, "OnReturnedToPool")) hooks |= HookKinds.ReturnedToPool;
-        return hooks;
+        int order = type.GetCustomAttribute<FrameOrderAttribute>(inherit: true)?.Order ?? 0;
+        return new Info(hooks, order);
     }
 
     private static bool Overrides(Type type, string name)

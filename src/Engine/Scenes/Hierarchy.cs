@@ -133,13 +133,13 @@ internal sealed class Hierarchy
         if ((hooks & HookKinds.AppQuit) != 0) AppQuit.Remove(b);
     }
 
-    /// <summary>First-frame hooks of behaviours activated since the last pass, in creation order like every other hook.</summary>
+    /// <summary>First-frame hooks of behaviours activated since the last pass, in frame order then creation order like every other hook.</summary>
     public void RunFirstFrames()
     {
         while (_firstFramePending.Count > 0)
         {
             (_firstFramePending, _firstFrameRunning) = (_firstFrameRunning, _firstFramePending);
-            if (!IsInCreationOrder(_firstFrameRunning)) _firstFrameRunning.Sort(BySequence);
+            if (!IsInFrameOrder(_firstFrameRunning)) _firstFrameRunning.Sort(ByFrameOrder);
             int next = 0;
             try
             {
@@ -162,12 +162,13 @@ internal sealed class Hierarchy
         }
     }
 
-    private static readonly Comparison<Behaviour> BySequence = static (a, b) => a.Sequence.CompareTo(b.Sequence);
+    private static readonly Comparison<Behaviour> ByFrameOrder = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 
-    private static bool IsInCreationOrder(List<Behaviour> behaviours)
+    private static bool IsInFrameOrder(List<Behaviour> behaviours)
     {
         for (int i = 1; i < behaviours.Count; i++)
-            if (behaviours[i - 1].Sequence > behaviours[i].Sequence) return false;
+            if (ByFrameOrder(behaviours[i - 1], behaviours[i]) > 0) return false;
         return true;
     }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.CameraRig;
+using Engine.Rendering;
 using Engine.Scenes;
 using Zestra.Core;
 
@@ -6,7 +8,8 @@ namespace Game.Tests.CameraFollow;
 
 public class CameraTargetTests
 {
-    /// <summary>Writes down where the follower is when its own per-frame hook runs (it is created after the follower).</summary>
+    /// <summary>Writes down where the follower is when its own per-frame hook runs (ordered after the follower, as a camera rig is).</summary>
+    [FrameOrder(FrameOrderAttribute.Camera)]
     private sealed class Probe : Behaviour
     {
         public Transform? Watched;
@@ -35,6 +38,12 @@ public class CameraTargetTests
         public Probe Probe { get; }
 
         public void Dispose() => Test.Dispose();
+    }
+
+    /// <summary>Moves its object one metre along X in every per-frame update, as the player will.</summary>
+    private sealed class Walker : Behaviour
+    {
+        protected override void OnFrame() => Transform.Position += Vector3.UnitX;
     }
 
     private static readonly Vector3 Start = new(-5f, -6f, -7f);
@@ -145,5 +154,50 @@ public class CameraTargetTests
         f.Target.Position = new Vector3(50f, 50f, 50f);
         f.Test.Step();
         Assert.Equal(Goal, f.Follower.Transform.Position);
+    }
+
+    /// <summary>
+    /// Whatever order the objects are made in (a scene file's order), the player moves, then the camera
+    /// target follows it, then the rig places the camera: all in the same frame, with no lag.
+    /// </summary>
+    [Theory]
+    [InlineData("rig target player", CameraUpdateMethod.AfterFrame)]
+    [InlineData("rig target player", CameraUpdateMethod.EveryFrame)]
+    [InlineData("target rig player", CameraUpdateMethod.EveryFrame)]
+    [InlineData("player rig target", CameraUpdateMethod.AfterFrame)]
+    [InlineData("player target rig", CameraUpdateMethod.EveryFrame)]
+    public void TheRigPlacesTheCameraWhereTheTargetGotToThisFrame(string made, CameraUpdateMethod method)
+    {
+        using var test = new GameTestWorld();
+        var world = test.World;
+        var camera = world.CreateObject("Main Camera").AddComponent<Camera>();
+        camera.IsMain = true;
+        var offset = new Vector3(0f, 22f, -16f);
+        VirtualCamera? rig = null;
+        CameraTarget? target = null;
+        Transform? player = null;
+        foreach (var name in made.Split(' '))
+        {
+            switch (name)
+            {
+                case "rig": rig = world.CreateObject("Camera Rig").AddComponent<VirtualCamera>(); break;
+                case "target": target = world.CreateObject("Camera Target").AddComponent<CameraTarget>(); break;
+                case "player": player = world.CreateObject("Player").AddComponent<Walker>().Transform; break;
+            }
+        }
+        rig!.Follow = target!.Transform;
+        rig.FollowOffset = offset;
+        rig.SetDamping(0f);
+        target.UpdateMethod = method;
+        target.Target = player;
+
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            test.Step();
+            var expected = new Vector3(frame, 0f, 0f);
+            Assert.Equal(expected, player!.Position);
+            Assert.Equal(expected, target.Transform.Position);
+            Assert.Equal(expected + offset, camera.Transform.Position);
+        }
     }
 }

@@ -7,8 +7,10 @@ namespace Zestra.Core;
 /// <summary>
 /// Copies the world position of <see cref="Target"/>, axis by axis (a locked axis keeps this object's own
 /// coordinate), and optionally its world rotation, at the moment of the frame chosen by
-/// <see cref="UpdateMethod"/>. A camera rig can be a child of it or follow it.
+/// <see cref="UpdateMethod"/>. Within that moment it runs after ordinary behaviours, so it sees where
+/// they moved its target this frame, and before camera rigs. A camera rig can be a child of it or follow it.
 /// </summary>
+[FrameOrder(FrameOrderAttribute.Follow)]
 public class CameraTarget : Behaviour
 {
     [Authored] public CameraUpdateMethod UpdateMethod = CameraUpdateMethod.AfterFrame;
