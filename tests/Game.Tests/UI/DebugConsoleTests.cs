@@ -127,6 +127,24 @@ public sealed class DebugConsoleTests
     }
 
     [Fact]
+    public void The_console_heads_its_lines_with_the_frame_timings_refreshed_twice_a_second_and_fitted_to_its_width()
+    {
+        using var f = new Fixture();
+        f.Console.Toggle();
+        f.UI.Step();
+        var timings = f.Console.Timings!;
+        string first = timings.Text;
+        Assert.StartsWith("frame ", first);
+
+        f.UI.Step();
+        Assert.Same(first, timings.Text); // not rebuilt every frame
+
+        for (int i = 0; i < 40 && ReferenceEquals(first, timings.Text); i++) f.UI.Step();
+        Assert.NotSame(first, timings.Text);
+        Assert.True(timings.PreferredSize.X <= timings.RectTransform.Rect.Width + 0.5f || timings.FontSize <= 13f);
+    }
+
+    [Fact]
     public void The_open_console_takes_no_pointer_input()
     {
         using var f = new Fixture();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Engine;
 using Engine.Content;
 using Engine.Scenes;
@@ -8,7 +9,7 @@ namespace Zestra.Platform;
 
 /// <summary>
 /// The in-game debug console: an overlay canvas along the top of the screen that shows the latest log
-/// lines. It builds its own graphics when first shown and takes no pointer input: everything under it
+/// lines under a line of the world's frame timings. It builds its own graphics when first shown and takes no pointer input: everything under it
 /// stays usable while it is open. Showing and hiding it is switching its object on and off
 /// (<see cref="Toggle"/>, a <see cref="DebugConsoleToggle"/> key, or a hold on a debug area).
 /// </summary>
@@ -23,11 +24,15 @@ public sealed class DebugConsole : Behaviour
     [Authored] private int _lineCount = 14;
     [Authored] private float _fontSize = 26f;
     [Authored] private int _sortingOrder = 1000;
+    [Authored] private float _timingsRefreshSeconds = 0.5f;
 
     private TextLabel[] _lines = Array.Empty<TextLabel>();
     private LogEntry[] _buffer = Array.Empty<LogEntry>();
     private LogHistory? _history;
     private int _shownVersion = -1;
+    private TextLabel? _timings;
+    private readonly StringBuilder _timingsText = new();
+    private float _nextTimingsRefresh;
 
     /// <summary>The lines shown now, top (oldest) first; empty labels below the latest line.</summary>
     public IReadOnlyList<TextLabel> Lines => _lines;
@@ -43,10 +48,18 @@ public sealed class DebugConsole : Behaviour
         BuildOverlay(count);
     }
 
-    protected override void OnActivated() => _shownVersion = -1;
+    /// <summary>The line of frame timings above the log lines.</summary>
+    public TextLabel? Timings => _timings;
+
+    protected override void OnActivated()
+    {
+        _shownVersion = -1;
+        _nextTimingsRefresh = 0f;
+    }
 
     protected override void OnFrame()
     {
+        RefreshTimings();
         var history = _history;
         if (history is null) return;
         int version = history.Version;
@@ -68,6 +81,23 @@ public sealed class DebugConsole : Behaviour
         }
     }
 
+    /// <summary>A new string only every refresh period of real time, never every frame.</summary>
+    private void RefreshTimings()
+    {
+        var label = _timings;
+        float now = World.Time.RealTime;
+        if (label is null || now < _nextTimingsRefresh) return;
+        _nextTimingsRefresh = now + Math.Max(0.05f, _timingsRefreshSeconds);
+        _timingsText.Clear();
+        World.Timings.AppendSummary(_timingsText);
+        label.Text = _timingsText.ToString();
+        // The phases that show vary: shrink the line to its width rather than run off the screen.
+        label.FontSize = _fontSize;
+        float width = label.RectTransform.Rect.Width;
+        float wanted = label.PreferredSize.X;
+        if (wanted > width && width > 0f) label.FontSize = Math.Max(_fontSize * 0.5f, _fontSize * width / wanted);
+    }
+
     private void BuildOverlay(int count)
     {
         var root = SceneObject;
@@ -86,28 +116,32 @@ public sealed class DebugConsole : Behaviour
         var panel = World.CreateObject("Console Panel", root.Transform);
         var panelRect = panel.AddComponent<RectTransform>();
         panelRect.SetAnchors(AnchorPreset.TopStretch, setPivot: true);
-        panelRect.SizeDelta = new Vector2(0f, count * lineHeight + 2f * padding);
+        panelRect.SizeDelta = new Vector2(0f, (count + 1) * lineHeight + 2f * padding);
         panelRect.AnchoredPosition = Vector2.Zero;
         var background = panel.AddComponent<Image>();
         background.Color = BackgroundColor;
         background.RaycastTarget = false;
 
+        _timings = AddLine(panel, "Timings", padding, lineHeight, 0);
+        _timings.Color = DebugColor;
         _lines = new TextLabel[count];
-        for (int i = 0; i < count; i++)
-        {
-            var line = World.CreateObject("Line " + i, panel.Transform);
-            var rect = line.AddComponent<RectTransform>();
-            rect.SetAnchors(AnchorPreset.TopStretch, setPivot: true);
-            rect.SizeDelta = new Vector2(-2f * padding, lineHeight);
-            rect.AnchoredPosition = new Vector2(0f, -padding - i * lineHeight);
-            var label = line.AddComponent<TextLabel>();
-            label.FontSize = _fontSize;
-            label.Alignment = TextAlignment.Left;
-            label.OutlineWidth = 0f;
-            label.RaycastTarget = false;
-            label.Text = "";
-            _lines[i] = label;
-        }
+        for (int i = 0; i < count; i++) _lines[i] = AddLine(panel, "Line " + i, padding, lineHeight, i + 1);
+    }
+
+    private TextLabel AddLine(SceneObject panel, string name, float padding, float lineHeight, int row)
+    {
+        var line = World.CreateObject(name, panel.Transform);
+        var rect = line.AddComponent<RectTransform>();
+        rect.SetAnchors(AnchorPreset.TopStretch, setPivot: true);
+        rect.SizeDelta = new Vector2(-2f * padding, lineHeight);
+        rect.AnchoredPosition = new Vector2(0f, -padding - row * lineHeight);
+        var label = line.AddComponent<TextLabel>();
+        label.FontSize = _fontSize;
+        label.Alignment = TextAlignment.Left;
+        label.OutlineWidth = 0f;
+        label.RaycastTarget = false;
+        label.Text = "";
+        return label;
     }
 
     private static string FirstLine(string message)
