@@ -12,12 +12,16 @@ namespace Desktop;
 /// mouse button is touch 0, so the game sees the same pointer on every platform; an input script
 /// can hold that pointer and keys on top of the physical devices (<see cref="Script"/>). Every press and
 /// release since the last frame is reported in order (the window's, see <see cref="WindowMouseButtons"/>,
-/// then the script's), and the held state as polled has the last word.
+/// then the script's), and the held state as polled has the last word. Keys go the same way: every key
+/// pressed since the last frame is reported down before the held state, so a tap that was over before
+/// the frame (a quick keystroke, a synthetic one) still reads as pressed this frame and released.
 /// </summary>
 internal sealed class InputBridge
 {
     private const int MouseFinger = 0;
     internal static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    // Indexed by the window's key code; Key.None where the game has no such key.
+    private static readonly Key[] KeysByCode = BuildKeysByCode();
     private static readonly (GamepadButton Button, Raylib_cs.GamepadButton Raylib)[] PadMap =
     {
         (GamepadButton.A, Raylib_cs.GamepadButton.RightFaceDown),
@@ -91,6 +95,12 @@ internal sealed class InputBridge
         input.SetMouseButton(Engine.Input.MouseButton.Middle, focused && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
         input.ScrollDelta = new Vector2(0, Raylib.GetMouseWheelMove());
 
+        // The window queues every key press of the last frame, held or not; drain it each frame.
+        for (int code = (int)Raylib.GetKeyPressed(); code != 0; code = (int)Raylib.GetKeyPressed())
+        {
+            var key = KeyOf(code);
+            if (focused && key != Key.None) input.SetKey(key, true);
+        }
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var (key, raylib) = KeyMap[i];
@@ -123,6 +133,18 @@ internal sealed class InputBridge
         if (held) input.SetTouch(MouseFinger, pointer);
         else if (_pointerHeld) input.EndTouch(MouseFinger, pointer);
         _pointerHeld = held;
+    }
+
+    /// <summary>The game's key for a window key code, or <see cref="Key.None"/>.</summary>
+    internal static Key KeyOf(int code) => (uint)code < (uint)KeysByCode.Length ? KeysByCode[code] : Key.None;
+
+    private static Key[] BuildKeysByCode()
+    {
+        int size = 0;
+        foreach (var (_, raylib) in KeyMap) size = Math.Max(size, (int)raylib + 1);
+        var keys = new Key[size];
+        foreach (var (key, raylib) in KeyMap) keys[(int)raylib] = key;
+        return keys;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

@@ -47,6 +47,15 @@ public class InputScriptKeysTests
         Assert.Equal(mapped.Count, InputBridge.KeyMap.Select(m => m.Raylib).Distinct().Count());
     }
 
+    [Fact]
+    public void KeyPressesQueuedByTheWindowMapBackToTheirKeys()
+    {
+        foreach (var (key, raylib) in InputBridge.KeyMap) Assert.Equal(key, InputBridge.KeyOf((int)raylib));
+        // Codes the game has no key for, and ones outside any table, are no key at all.
+        foreach (int code in new[] { 0, -1, (int)Raylib_cs.KeyboardKey.KpEnter, (int)Raylib_cs.KeyboardKey.KeyboardMenu, int.MaxValue })
+            Assert.Equal(Key.None, InputBridge.KeyOf(code));
+    }
+
     [Theory]
     [InlineData("escape", "Escape")]
     [InlineData("UPARROW", "UpArrow")]

@@ -121,6 +121,16 @@ internal sealed class GameRun : IDisposable
         Advance();
     }
 
+    /// <summary>A key down and up again inside one frame (a keystroke shorter than a frame), then an idle frame.</summary>
+    public void QuickKey(Key key)
+    {
+        World.Input.BeginFrame();
+        World.Input.SetKey(key, true);
+        World.Input.SetKey(key, false);
+        Advance();
+        StepOne();
+    }
+
     /// <summary>The screen point (pixels) at the centre of a UI object's rectangle.</summary>
     public Vector2 CentreOf(string objectName)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Input;
 using Engine.UI;
+using Zestra.Core;
 
 namespace Content.Tests.EndToEnd;
 
@@ -44,6 +45,41 @@ public sealed class SplashTests
         int full = alphas.IndexOf(1f);
         Assert.True(full > 0 && full * GameRun.Frame <= 0.3f, $"opaque within about a quarter second: {seen}");
         Assert.True(alphas[^1] < 0.1f, $"last drawn nearly clear: {seen}");
+        run.StepUntilReady("the next ready screen");
+        run.AssertClean();
+    }
+
+    // Every frame between CONTINUE and the next level shows the old level with its result card, the
+    // overlay at full strength, or the new level: never the bare background.
+    [Theory]
+    [InlineData(Key.F5, "Level_Desert")]
+    [InlineData(Key.F6, "Level_Meadow")]
+    public void After_continue_the_old_level_and_its_card_stay_until_the_overlay_covers_them(Key result, string next)
+    {
+        using var run = new GameRun();
+        run.StepUntilReady();
+        run.Tap(new Vector2(GameRun.ScreenWidth / 2f, 200f));
+        var old = run.LoadedLevel()!;
+        run.PressKey(result);
+        var card = run.Component<CanvasGroup>("Result Screen");
+        run.StepUntilShown(card, shown: true, "the result screen");
+        run.Tap("Continue Button");
+
+        var seen = new System.Text.StringBuilder();
+        bool covered = false;
+        run.StepUntil(() =>
+        {
+            float? overlay = run.World.Scenes.GetLoadedScene("Preloader")?.FindObject("Loading Canvas")?.GetComponent<CanvasGroup>()?.Alpha;
+            bool levelIn = LevelSystem.IsLevelLoad;
+            seen.Append(old.IsLoaded ? "L" : "-").Append(overlay is { } a ? a.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) : "").Append(' ');
+            Assert.True(old.IsLoaded || overlay == 1f || levelIn, $"a frame of bare background: {seen}");
+            if (!covered && overlay != 1f) Assert.True(card.Alpha > 0f, $"the result card went before the overlay covered it: {seen}");
+            covered |= overlay == 1f;
+            return levelIn;
+        }, "the next level");
+
+        Assert.False(old.IsLoaded);
+        Assert.Equal(next, run.LoadedLevel()!.Name);
         run.StepUntilReady("the next ready screen");
         run.AssertClean();
     }

@@ -1,10 +1,15 @@
 using System.Numerics;
+using Engine.Input;
 using Engine.UI;
+using Zestra.Platform;
 using State = Zestra.Core.LevelManager.LevelStateType;
 
 namespace Content.Tests.EndToEnd;
 
-/// <summary>A touchpad tap or a synthetic click lands its press and release in the same frame; the game must still hear it.</summary>
+/// <summary>
+/// A touchpad tap, a synthetic click or a quick keystroke lands its press and release in the same frame;
+/// the game must still hear it, once.
+/// </summary>
 [Collection(GameRunCollection.Name)]
 public sealed class TapInsideOneFrameTests
 {
@@ -23,6 +28,27 @@ public sealed class TapInsideOneFrameTests
         run.StepUntilShown(run.Component<CanvasGroup>("Pause Screen"), shown: true, "the pause screen");
 
         run.QuickTap(run.CentreOf("Resume Button"));
+        Assert.Equal(State.Playing, run.LevelManager.LevelState);
+        run.AssertClean();
+    }
+
+    [Fact]
+    public void A_keystroke_shorter_than_a_frame_toggles_the_console_and_the_pause_once()
+    {
+        using var run = new GameRun();
+        run.StepUntilReady();
+        var console = run.Find<DebugConsole>();
+
+        run.QuickKey(Key.Backquote);
+        Assert.True(console.SceneObject.IsSelfActive);
+        run.QuickKey(Key.Backquote);
+        Assert.False(console.SceneObject.IsSelfActive);
+
+        run.QuickTap(new Vector2(GameRun.ScreenWidth / 2f, 200f));
+        Assert.Equal(State.Playing, run.LevelManager.LevelState);
+        run.QuickKey(Key.Escape);
+        Assert.Equal(State.Paused, run.LevelManager.LevelState);
+        run.QuickKey(Key.Escape);
         Assert.Equal(State.Playing, run.LevelManager.LevelState);
         run.AssertClean();
     }

@@ -33,6 +33,31 @@ public class KeyBindingTests
 
         Assert.Equal(expected, counter.Count);
     }
+
+    [Fact]
+    public void AKeyPressedAndReleasedInsideOneFrameRunsItsEventOnceForEachTap()
+    {
+        var world = new World(new WorldOptions());
+        var obj = world.CreateObject("controls");
+        var counter = obj.AddComponent<Counter>();
+        var binding = obj.AddComponent<KeyBinding>();
+        binding.Key = Key.Backquote;
+        binding.OnPressed.AddBinding(counter, nameof(Counter.Hit));
+
+        for (int tap = 1; tap <= 2; tap++)
+        {
+            world.Input.BeginFrame();
+            world.Input.SetKey(Key.Backquote, true);
+            world.Input.SetKey(Key.Backquote, false);
+            world.Step(1f / 60f);
+            Assert.Equal(tap, counter.Count);
+            Assert.False(world.Input.GetKey(Key.Backquote));
+
+            world.Input.BeginFrame();
+            world.Step(1f / 60f); // the tap is over: no second press
+            Assert.Equal(tap, counter.Count);
+        }
+    }
 }
 
 public class KeySlotTests

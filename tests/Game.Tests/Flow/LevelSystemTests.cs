@@ -89,6 +89,53 @@ public sealed class LevelSystemTests : PreloadedFlowTest
         Assert.Equal(0f, rig.LevelManager.Progress);
     }
 
+    // A loss replays the same scene, so the old one is told apart from the new by its scene object.
+    [Theory]
+    [InlineData("lose", 0.5f)]
+    [InlineData("win", 0.5f)]
+    [InlineData("go to", 0.5f)]
+    [InlineData("lose", 0f)]
+    public void The_old_level_stays_until_the_overlay_covers_it_and_goes_before_the_new_one_loads(string change, float minimum)
+    {
+        var rig = new LevelFlowRig(_world, levelCount: 3, minPreloadingTime: minimum);
+        rig.StartUp();
+        var old = rig.World.Scenes.GetLoadedScene(LevelFlowRig.LevelPrefix + "0")!;
+        switch (change)
+        {
+            case "lose":
+                rig.LevelManager.StartLevel();
+                rig.LevelManager.LoseLevel();
+                rig.LevelManager.CompleteLevel();
+                break;
+            case "win":
+                rig.LevelManager.StartLevel();
+                rig.LevelManager.WinLevel();
+                rig.LevelManager.CompleteLevel();
+                break;
+            default:
+                rig.LevelSystem.GoToLevel(2, 0);
+                break;
+        }
+
+        var seen = new System.Text.StringBuilder();
+        bool coveredBeforeUnload = false;
+        _world.StepUntil(() =>
+        {
+            float? alpha = rig.PreloaderFade?.Alpha;
+            seen.Append(old.IsLoaded ? 'L' : '-').Append(alpha is null ? "" : alpha.Value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)).Append(' ');
+            Assert.True(old.IsLoaded || alpha == 1f || LevelSystem.IsLevelLoad, $"a frame with neither the old level nor a full overlay: {seen}");
+            Assert.True(rig.LoadedLevels().Count <= 1, $"two level scenes at once: {seen}");
+            if (old.IsLoaded && alpha == 1f) coveredBeforeUnload = true;
+            return LevelSystem.IsLevelLoad;
+        }, what: "the new level");
+
+        Assert.False(old.IsLoaded);
+        Assert.True(coveredBeforeUnload, $"the old level was drawn under the full overlay: {seen}");
+        rig.WaitForLevel();
+        Assert.Equal(change switch { "win" => 1, "go to" => 2, _ => 0 }, rig.LoadedIndex());
+        _world.Sink.AssertClean();
+    }
+
     [Fact]
     public void The_overlay_waits_for_a_slow_level_load()
     {

@@ -9,7 +9,8 @@ namespace Zestra.Core;
 /// Turns the level number into a level scene: levels 1..N use the N configured scenes in order;
 /// beyond N a pool serves them, in a fixed cycle or at random without repetition. A lost level
 /// replays its scene, and the scene being played at shutdown is remembered for the next launch.
-/// Between levels the preloader scene is loaded as an overlay.
+/// Between levels the preloader scene is loaded as an overlay; the level being left stays drawn until
+/// the overlay covers it and is unloaded behind it, so the change never shows an empty frame.
 /// </summary>
 public class LevelSystem : Behaviour
 {
@@ -28,6 +29,8 @@ public class LevelSystem : Behaviour
     private bool hasSavedRandomLevel;
     private SceneOperation? ao;
     private string loadedLevelName = "";
+    // The scene being left, still drawn until the overlay covers it.
+    private string leavingLevelName = "";
     private readonly List<int> playablePoolIndices;
     private bool isReplay;
     private int replayRandomIndex;
@@ -82,6 +85,7 @@ public class LevelSystem : Behaviour
         if (count == 0)
         {
             World.Log.Error(NoLevelsError);
+            UnloadLeavingLevel();
             return;
         }
 
@@ -151,7 +155,7 @@ public class LevelSystem : Behaviour
         if ((uint)a >= (uint)levels.Length)
             throw new ArgumentOutOfRangeException(nameof(index), index,
                 $"The level system has {levels.Length} level scenes; neither {index} nor the default {defaultLevel} is one of them.");
-        UnloadLevel();
+        LeaveLevel();
         StartRoutine(LoadLevelRoutine(a));
     }
 
@@ -168,7 +172,30 @@ public class LevelSystem : Behaviour
     {
         if (LevelManagerOrThrow().LevelState == LevelManager.LevelStateType.Lost && _scoreManager is not null)
             _scoreManager.Score = 0;
-        UnloadLevel();
+        // Without loading handled no overlay follows to hide the change, so the scene goes at once.
+        if (handleGenerationAndCleanUp) LeaveLevel();
+        else UnloadLevel();
+    }
+
+    /// <summary>
+    /// Unloads the level scene as <see cref="UnloadLevel"/> does, except that the unload waits for the
+    /// next loading routine to have the screen covered. The name is cleared at once all the same.
+    /// </summary>
+    private void LeaveLevel()
+    {
+        if (string.IsNullOrEmpty(loadedLevelName)) return;
+        // Only one scene waits; one left earlier and still waiting goes now.
+        UnloadLeavingLevel();
+        leavingLevelName = loadedLevelName;
+        loadedLevelName = "";
+    }
+
+    private void UnloadLeavingLevel()
+    {
+        if (leavingLevelName.Length == 0) return;
+        var operation = World.Scenes.UnloadAsync(leavingLevelName);
+        if (operation is not null) operation.Completed += OnSceneUnloaded;
+        leavingLevelName = "";
     }
 
     private void OnLevelLose() => isReplay = true;
@@ -223,7 +250,11 @@ public class LevelSystem : Behaviour
         {
             var overlay = World.Scenes.LoadAsync(PreloaderSceneIndex, true);
             while (overlay.Progress < 1f) yield return null;
+            // The old level and its result screen stay until the overlay has faded in over them.
+            var cover = overlay.Scene?.FindFirst<PreloaderManager>();
+            while (cover is not null && cover.IsAlive && !cover.CoversScreen) yield return null;
         }
+        UnloadLeavingLevel();
         ao = World.Scenes.LoadAsync(sceneName, true);
         while (ao.Progress < 1f) yield return null;
         IsLevelLoad = true;

@@ -34,6 +34,12 @@ public class PreloaderManager : Behaviour
     /// <summary>The fade in and out between levels: at most half the minimum time, so both fit inside it.</summary>
     public float FadeDuration => Math.Clamp(fadeDuration, 0f, Math.Max(minPreloadingTime, 0f) / 2f);
 
+    /// <summary>
+    /// True while the overlay hides everything under it: the level being left may go only then, so no
+    /// frame shows neither it nor the overlay.
+    /// </summary>
+    public bool CoversScreen => fadeGroup is null || fadeGroup.Alpha >= 1f;
+
     protected override void OnActivated()
     {
         // The overlay is drawn once before its first frame; it must not show at full strength then.
