@@ -1,0 +1,61 @@
+using System.Globalization;
+using Raylib_cs;
+using Render.Bench;
+
+// Side-by-side measurements of the desktop host against Raylib-cs used directly (they need a display;
+// under a virtual one, with LIBGL_ALWAYS_SOFTWARE=1):
+//   Render.Bench [--rounds N] [--frames N] [--shots DIR]
+//                                            200 lit cubes: a bare Raylib-cs loop against our renderer
+//                                            (--shots saves each side's last frame, to compare by eye)
+//   Render.Bench --startup [--rounds N]      the game to its first frame against a one-frame window,
+//                                            and headless against a console hello world
+// The --child modes are the measured programs, which the two above start.
+int rounds = 5, frames = 1500;
+bool startUp = false;
+string? shots = null;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--child":
+            return RunChild(args[++i], i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : frames, i + 2 < args.Length ? args[i + 2] : null);
+        case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--startup": startUp = true; break;
+        case "--shots": shots = args[++i]; break;
+        default:
+            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: [--startup] [--rounds N] [--frames N] [--shots DIR]");
+            return 2;
+    }
+}
+if (startUp) SideBySide.StartUp(Console.Out, rounds);
+else SideBySide.Render(Console.Out, rounds, frames, shots);
+return 0;
+
+static int RunChild(string what, int frames, string? shot)
+{
+    switch (what)
+    {
+        case "bare":
+            Console.WriteLine(FormattableString.Invariant($"fps {BareLoop.Run(frames, shot):0.0}"));
+            return 0;
+        case "ours":
+            Console.WriteLine(FormattableString.Invariant($"fps {OursLoop.Run(frames, shot):0.0}"));
+            return 0;
+        case "hello-window":
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(Desktop.WindowRunner.DefaultWidth, Desktop.WindowRunner.DefaultHeight, "hello");
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.RayWhite);
+            Raylib.DrawText("Hello", 20, 20, 40, Color.DarkGray);
+            Raylib.EndDrawing();
+            Raylib.CloseWindow();
+            return 0;
+        case "hello-console":
+            Console.WriteLine("Hello");
+            return 0;
+        default:
+            Console.Error.WriteLine($"Unknown child '{what}'.");
+            return 2;
+    }
+}
