@@ -39,6 +39,10 @@ static int RunChild(string what, int frames, string? shot)
         case "bare":
             Console.WriteLine(FormattableString.Invariant($"fps {BareLoop.Run(frames, shot):0.0}"));
             return 0;
+        case "bare-heap":
+            Desktop.NativeHeap.Configure();
+            Console.WriteLine(FormattableString.Invariant($"fps {BareLoop.Run(frames, shot):0.0}"));
+            return 0;
         case "ours":
             Console.WriteLine(FormattableString.Invariant($"fps {OursLoop.Run(frames, shot):0.0}"));
             return 0;

@@ -12,23 +12,29 @@ internal static class SideBySide
     public static void Render(TextWriter output, int rounds, int frames, string? shots)
     {
         output.WriteLine($"200 lit cubes at 540x960, {frames} frames a run, {rounds} rounds (fps; ratio = bare / ours)");
+        output.WriteLine("  bare: Raylib-cs as it comes; bare+heap: the same with our C heap settings (see NativeHeap)");
         var ratios = new List<double>();
+        var heapRatios = new List<double>();
+        string framesText = frames.ToString(CultureInfo.InvariantCulture);
+        string[] sides = { "bare", "bare-heap", "ours" };
         for (int round = 0; round < rounds; round++)
         {
-            string framesText = frames.ToString(CultureInfo.InvariantCulture);
-            double bare = 0, ours = 0;
-            foreach (bool oursFirst in Order(round))
+            var fps = new Dictionary<string, double>();
+            // Alternate the order so a drift in the machine's load does not always fall on one side.
+            for (int k = 0; k < sides.Length; k++)
             {
-                string side = oursFirst ? "ours" : "bare";
+                string side = sides[round % 2 == 0 ? k : sides.Length - 1 - k];
                 var args = shots is null ? new[] { "--child", side, framesText } : new[] { "--child", side, framesText, Path.Combine(Path.GetFullPath(shots), side + ".png") };
-                double fps = Fps(Child(args));
-                if (oursFirst) ours = fps;
-                else bare = fps;
+                fps[side] = Fps(Child(args));
             }
+            double bare = fps["bare"], heap = fps["bare-heap"], ours = fps["ours"];
             ratios.Add(bare / ours);
-            output.WriteLine(FormattableString.Invariant($"  round {round + 1}: bare {bare,7:0.0} fps, ours {ours,7:0.0} fps, ratio {bare / ours:0.00}"));
+            heapRatios.Add(heap / ours);
+            output.WriteLine(FormattableString.Invariant(
+                $"  round {round + 1}: bare {bare,7:0.0} fps, bare+heap {heap,7:0.0} fps, ours {ours,7:0.0} fps; ratio {bare / ours:0.00}, with heap settings {heap / ours:0.00}"));
         }
         Summarise(output, "ratio bare / ours", ratios);
+        Summarise(output, "ratio bare+heap / ours", heapRatios);
     }
 
     public static void StartUp(TextWriter output, int rounds)

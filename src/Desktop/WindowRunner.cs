@@ -50,6 +50,8 @@ public sealed class WindowRunner
         }
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
+        // Before any native code allocates: the GL driver's heap use is what the settings are for.
+        NativeHeap.Configure();
         var atlas = UIAtlasBuilder.Build(textFont, iconFont);
 
         Raylib.SetTraceLogLevel(LibraryLogLevel);
