@@ -52,7 +52,7 @@ public sealed class WindowRunner
         log.AddSink(new ConsoleLogSink());
         // Before any native code allocates: the GL driver's heap use is what the settings are for.
         NativeHeap.Configure();
-        var atlas = UIAtlasBuilder.Build(textFont, iconFont);
+        var atlas = new UIAtlasCache(UIAtlasCache.DefaultFolder(), log).Obtain(textFont, iconFont);
 
         Raylib.SetTraceLogLevel(LibraryLogLevel);
         if (!OpenWindow(log))
