@@ -1,5 +1,4 @@
 using System.Globalization;
-using Raylib_cs;
 using Render.Bench;
 
 // Side-by-side measurements of the desktop host against Raylib-cs used directly (they need a display;
@@ -32,34 +31,13 @@ if (startUp) SideBySide.StartUp(Console.Out, rounds);
 else SideBySide.Render(Console.Out, rounds, frames, shots);
 return 0;
 
-static int RunChild(string what, int frames, string? shot)
+// Each child in its own method, so a hello world loads and compiles only what it uses.
+static int RunChild(string what, int frames, string? shot) => what switch
 {
-    switch (what)
-    {
-        case "bare":
-            Console.WriteLine(FormattableString.Invariant($"fps {BareLoop.Run(frames, shot):0.0}"));
-            return 0;
-        case "bare-heap":
-            Desktop.NativeHeap.Configure();
-            Console.WriteLine(FormattableString.Invariant($"fps {BareLoop.Run(frames, shot):0.0}"));
-            return 0;
-        case "ours":
-            Console.WriteLine(FormattableString.Invariant($"fps {OursLoop.Run(frames, shot):0.0}"));
-            return 0;
-        case "hello-window":
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(Desktop.WindowRunner.DefaultWidth, Desktop.WindowRunner.DefaultHeight, "hello");
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.RayWhite);
-            Raylib.DrawText("Hello", 20, 20, 40, Color.DarkGray);
-            Raylib.EndDrawing();
-            Raylib.CloseWindow();
-            return 0;
-        case "hello-console":
-            Console.WriteLine("Hello");
-            return 0;
-        default:
-            Console.Error.WriteLine($"Unknown child '{what}'.");
-            return 2;
-    }
-}
+    "bare" => Children.Bare(frames, shot),
+    "bare-heap" => Children.BareWithHeapSettings(frames, shot),
+    "ours" => Children.Ours(frames, shot),
+    "hello-window" => Children.HelloWindow(),
+    "hello-console" => Children.HelloConsole(),
+    _ => Children.Unknown(what),
+};
