@@ -6,12 +6,14 @@ using Render.Bench;
 //   Render.Bench [--rounds N] [--frames N] [--shots DIR]
 //                                            200 lit cubes: a bare Raylib-cs loop against our renderer
 //                                            (--shots saves each side's last frame, to compare by eye)
-//   Render.Bench --startup [--rounds N]      the game to its first frame against a one-frame window,
-//                                            and headless against a console hello world
+//   Render.Bench --startup [--rounds N] [--game PATH]
+//                                            the game to its first frame against a one-frame window,
+//                                            and headless against a console hello world (the game
+//                                            built beside the bench, or a published one at PATH)
 // The --child modes are the measured programs, which the two above start.
 int rounds = 5, frames = 1500;
 bool startUp = false;
-string? shots = null;
+string? shots = null, game = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -22,12 +24,13 @@ for (int i = 0; i < args.Length; i++)
         case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--startup": startUp = true; break;
         case "--shots": shots = args[++i]; break;
+        case "--game": game = args[++i]; break;
         default:
-            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: [--startup] [--rounds N] [--frames N] [--shots DIR]");
+            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: [--startup] [--rounds N] [--frames N] [--shots DIR] [--game PATH]");
             return 2;
     }
 }
-if (startUp) SideBySide.StartUp(Console.Out, rounds);
+if (startUp) SideBySide.StartUp(Console.Out, rounds, game);
 else SideBySide.Render(Console.Out, rounds, frames, shots);
 return 0;
 

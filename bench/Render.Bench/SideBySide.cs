@@ -37,9 +37,11 @@ internal static class SideBySide
         Summarise(output, "ratio bare+heap / ours", heapRatios);
     }
 
-    public static void StartUp(TextWriter output, int rounds)
+    public static void StartUp(TextWriter output, int rounds, string? gamePath)
     {
-        string game = GameProgram();
+        string game = gamePath is null ? GameProgram() : Path.GetFullPath(gamePath);
+        if (!File.Exists(game)) throw new FileNotFoundException($"No game program at {game}", game);
+        output.WriteLine($"Game: {game}");
         string prefs = Path.Combine(Path.GetTempPath(), $"zestra-start-bench-{Environment.ProcessId}.json");
         output.WriteLine($"Start-up, process start to exit after one frame, {rounds} rounds (ms; ratio = ours / hello world)");
         var window = new List<double>();
