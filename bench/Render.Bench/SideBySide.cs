@@ -44,6 +44,12 @@ internal static class SideBySide
         output.WriteLine($"Game: {game}");
         string prefs = Path.Combine(Path.GetTempPath(), $"zestra-start-bench-{Environment.ProcessId}.json");
         output.WriteLine($"Start-up, process start to exit after one frame, {rounds} rounds (ms; ratio = ours / hello world)");
+        // One untimed run of each first: the game's builds its UI atlas cache and start-up profile, and
+        // every program's files are in the page cache, as on any start after the first.
+        Time(game, "--frames", "1", "--fps", "0", "--prefs", prefs);
+        Time(game, "--headless", "--frames", "1", "--prefs", prefs);
+        Time(Self, "--child", "hello-window");
+        Time(Self, "--child", "hello-console");
         var window = new List<double>();
         var headless = new List<double>();
         for (int round = 0; round < rounds; round++)
