@@ -19,6 +19,9 @@ if (options.ShowHelp)
     return 0;
 }
 
+// Only the program itself records and replays start-up compilation; runners made in tests do not.
+StartUpProfile.Start(Desktop.Rendering.UIAtlasCache.DefaultFolder(), options.Headless ? "headless" : "window");
+
 using var cancel = new CancellationTokenSource();
 using var stopSignals = StopSignals.Register(cancel);
 

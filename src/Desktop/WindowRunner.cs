@@ -53,7 +53,9 @@ public sealed class WindowRunner
         log.AddSink(new ConsoleLogSink());
         // From here on, so the debug console can show the start-up (the graphics and sound it got).
         Zestra.Platform.LogHistory.Of(log);
-        var atlas = UIAtlasBuilder.Build(textFont, iconFont);
+        // Before any native code allocates: the GL driver's heap use is what the settings are for.
+        NativeHeap.Configure();
+        var atlas = new UIAtlasCache(UIAtlasCache.DefaultFolder(), log).Obtain(textFont, iconFont);
 
         Raylib.SetTraceLogLevel(LibraryLogLevel);
         if (!OpenWindow(log))

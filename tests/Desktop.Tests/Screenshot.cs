@@ -62,4 +62,29 @@ internal sealed unsafe class Screenshot
         }
         return (r / n, g / n, b / n);
     }
+
+    /// <summary>The largest difference of any channel between this picture and <paramref name="other"/> inside a rectangle.</summary>
+    public int MaxDifference(Screenshot other, int x0, int y0, int x1, int y1)
+    {
+        int worst = 0;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            Color a = this[x, y], b = other[x, y];
+            worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+        }
+        return worst;
+    }
+
+    /// <summary>Whether every pixel of a rectangle is within <paramref name="tolerance"/> of <paramref name="color"/>.</summary>
+    public bool IsPlain(Color color, int x0, int y0, int x1, int y1, int tolerance = 2)
+    {
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            var c = this[x, y];
+            if (Math.Abs(c.R - color.R) > tolerance || Math.Abs(c.G - color.G) > tolerance || Math.Abs(c.B - color.B) > tolerance) return false;
+        }
+        return true;
+    }
 }

@@ -43,9 +43,11 @@ internal sealed unsafe class QuadBatch : IDisposable
     public void SetTexture(uint texture)
     {
         if (texture == 0) texture = Rlgl.GetTextureIdDefault();
-        if (texture == _texture) return;
-        if (_batch->DrawCounter >= MaxRuns - 1) Flush();
         _texture = texture;
+        // Compare with the run the batch really has open: the library also flushes by itself (a change of
+        // shader, the end of a frame), which puts the run back on the white texel whatever we set last.
+        if (_batch->Draws[_batch->DrawCounter - 1].TextureId == texture) return;
+        if (_batch->DrawCounter >= MaxRuns - 1) Flush();
         Rlgl.SetTexture(texture);
     }
 

@@ -14,6 +14,8 @@ namespace Desktop.Rendering;
 /// Draws a world's render model with our shaders, camera by camera in depth order: opaque and dithered
 /// meshes lit by the ambient colour and the first directional light, then, without depth writes, blob
 /// shadows, sprites (by sorting order), trail ribbons and particle billboards through one quad batch.
+/// Opaque lit meshes that the fog does not reach take a plain lit shader, about half the GPU's time of
+/// the full one on a software rasteriser; the rest (dithered, gradient, unlit, fogged) take the full one.
 /// Allocates nothing per frame once its lists have grown.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -35,10 +37,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3[] _trailPoints = new Vector3[64];
     private float[] _trailAges = new float[64];
 
-    private readonly Shader _lit;
-    private readonly int _locViewProjection, _locModel, _locNormal, _locMaterial;
-    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locCameraPosition, _locFogColor, _locFogRange;
+    private readonly LitProgram _lit;
+    private readonly LitProgram _plain;
+    private LitProgram? _program;
     private readonly Vector4[] _material = new Vector4[Shaders.MaterialSlots];
+    private bool _materialPlain;
+    private int _materialStamp;
+    private int _sceneStamp;
+    private Matrix4x4 _viewProjection;
+    private Vector3 _lightDirection, _lightColor, _ambient, _fogColor;
+    private Vector2 _fogRange;
 
     private readonly Shader _quads;
     private readonly int _quadCameraPosition, _quadFogColor, _quadFogRange;
@@ -55,17 +63,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _textures = textures;
         _log = log;
 
-        _lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit");
-        _locViewProjection = Raylib.GetShaderLocation(_lit, "viewProjection");
-        _locModel = Raylib.GetShaderLocation(_lit, "matModel");
-        _locNormal = Raylib.GetShaderLocation(_lit, "matNormal");
-        _locMaterial = Raylib.GetShaderLocation(_lit, "material");
-        _locLightDirection = Raylib.GetShaderLocation(_lit, "lightDirection");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambientColor");
-        _locCameraPosition = Raylib.GetShaderLocation(_lit, "cameraPosition");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        _lit = new LitProgram(LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit"));
+        _plain = new LitProgram(LoadShader(Shaders.PlainLitVertex, Shaders.PlainLitFragment, "plain lit"));
 
         _quads = LoadShader(Shaders.WorldQuadVertex, Shaders.WorldQuadFragment, "world quad");
         _quadCameraPosition = Raylib.GetShaderLocation(_quads, "cameraPosition");
@@ -143,8 +142,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fogRange = settings.FogEnabled ? new Vector2(settings.FogStart, MathF.Max(settings.FogEnd, settings.FogStart + 1e-3f)) : Vector2.Zero;
         var fogColor = Rgb(settings.FogColor);
 
-        // Meshes go straight to the GPU with our shader bound once for all of them.
-        Rlgl.EnableShader(_lit.Id);
+        // Meshes go straight to the GPU with our shaders, each bound only when the next mesh needs the other.
         SetSceneUniforms(world, Coordinates.ToGpuViewProjection(viewProjection), fogRange, fogColor);
         int mask = camera.CullingMask;
         foreach (var renderer in settings.Registry.MeshRenderers)
@@ -157,6 +155,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        _program = null;
 
         // Transparent things: tested against depth, not written to it, seen from both sides.
         Rlgl.DisableDepthMask();
@@ -197,6 +196,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Takes this camera's light, fog and view; each program receives them when it is first bound for the camera.</summary>
     private void SetSceneUniforms(World world, Matrix4x4 viewProjection, Vector2 fogRange, Vector3 fogColor)
     {
         var settings = world.Render;
@@ -208,17 +208,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lightColor = Rgb(light.Color) * light.Intensity;
             break;
         }
-        var ambient = Rgb(settings.AmbientColor);
-        Rlgl.SetUniformMatrix(_locViewProjection, viewProjection);
-        Rlgl.SetUniform(_locLightDirection, &lightDirection, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(_locLightColor, &lightColor, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(_locAmbient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
-        var cameraPosition = _cameraPosition;
-        Rlgl.SetUniform(_locCameraPosition, &cameraPosition, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(_locFogColor, &fogColor, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(_locFogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
+        float length = lightDirection.Length();
+        _lightDirection = length > 1e-6f ? lightDirection / length : Vector3.UnitY;
+        _lightColor = lightColor;
+        _ambient = Rgb(settings.AmbientColor);
+        _viewProjection = viewProjection;
+        _fogColor = fogColor;
+        _fogRange = fogRange;
+        _sceneStamp++;
         _lastMaterial = null;
         _lastHeightRange = new Vector2(float.NaN);
+    }
+
+    /// <summary>Binds <paramref name="program"/> unless it is bound, giving it this camera's uniforms the first time.</summary>
+    private void Use(LitProgram program)
+    {
+        if (ReferenceEquals(program, _program)) return;
+        _program = program;
+        Rlgl.EnableShader(program.Shader.Id);
+        if (program.SceneStamp == _sceneStamp) return;
+        program.SceneStamp = _sceneStamp;
+        program.MaterialStamp = -1;
+        Rlgl.SetUniformMatrix(program.ViewProjection, _viewProjection);
+        var v = _lightDirection;
+        Rlgl.SetUniform(program.LightDirection, &v, (int)ShaderUniformDataType.Vec3, 1);
+        v = _lightColor;
+        Rlgl.SetUniform(program.LightColor, &v, (int)ShaderUniformDataType.Vec3, 1);
+        v = _ambient;
+        Rlgl.SetUniform(program.Ambient, &v, (int)ShaderUniformDataType.Vec3, 1);
+        // The plain program has no fog: these locations are -1 there and the calls do nothing.
+        v = _cameraPosition;
+        Rlgl.SetUniform(program.CameraPosition, &v, (int)ShaderUniformDataType.Vec3, 1);
+        v = _fogColor;
+        Rlgl.SetUniform(program.FogColor, &v, (int)ShaderUniformDataType.Vec3, 1);
+        var range = _fogRange;
+        Rlgl.SetUniform(program.FogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    /// <summary>Whether any of <paramref name="bounds"/> lies beyond where the fog starts (fog is nothing before that).</summary>
+    private bool ReachedByFog(in Bounds bounds)
+    {
+        if (!(_fogRange.Y > _fogRange.X)) return false;
+        var near = bounds.Center - _cameraPosition;
+        var far = new Vector3(MathF.Abs(near.X), MathF.Abs(near.Y), MathF.Abs(near.Z)) + bounds.Extents;
+        return far.LengthSquared() > _fogRange.X * _fogRange.X;
     }
 
     private bool Visible(Renderer renderer, int cullingMask)
@@ -243,19 +276,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _log.Warning($"The mesh '{mesh.Name}' is not drawn: {e.Message}");
             return;
         }
-        ApplyMaterial(renderer.GetDrawnMaterial(0), mesh);
+        ReadMaterial(renderer.GetDrawnMaterial(0), mesh);
+        var program = _materialPlain && !ReachedByFog(renderer.WorldBounds) ? _plain : _lit;
+        Use(program);
+        if (program.MaterialStamp != _materialStamp)
+        {
+            program.MaterialStamp = _materialStamp;
+            fixed (Vector4* values = _material) Rlgl.SetUniform(program.Material, values, (int)ShaderUniformDataType.Vec4, Shaders.MaterialSlots);
+        }
         var world = renderer.Transform.LocalToWorld;
         // The normal matrix is the inverse transpose of the model matrix, which in our row form is the plain inverse.
         var normal = Matrix4x4.Invert(world, out var inverse) ? inverse : world;
-        Rlgl.SetUniformMatrix(_locModel, Coordinates.ToGpu(world));
-        Rlgl.SetUniformMatrix(_locNormal, normal);
+        Rlgl.SetUniformMatrix(program.Model, Coordinates.ToGpu(world));
+        Rlgl.SetUniformMatrix(program.Normal, normal);
         Rlgl.EnableVertexArray(gpu.VaoId);
         NativeRlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
         _stats.MeshesDrawn++;
         _stats.DrawCalls++;
     }
 
-    private void ApplyMaterial(EngineMaterial? material, EngineMesh mesh)
+    /// <summary>The material's uniform values into <see cref="_material"/> (a new stamp when they change), and whether the plain program can draw it.</summary>
+    private void ReadMaterial(EngineMaterial? material, EngineMesh mesh)
     {
         var heightRange = new Vector2(mesh.Bounds.Min.Y, mesh.Bounds.Max.Y);
         if (material is not null && ReferenceEquals(material, _lastMaterial) && material.Version == _lastMaterialVersion && heightRange == _lastHeightRange) return;
@@ -263,6 +304,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lastMaterialVersion = material?.Version ?? 0;
         _lastHeightRange = heightRange;
 
+        _materialStamp++;
         string shader = material?.ShaderName ?? ShaderNames.Lit;
         int unlit = 0, gradient = 0;
         switch (shader)
@@ -288,7 +330,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material[Shaders.MaterialBottom] = material is not null && material.TryGetColor(ShaderProperties.BottomColor, out var b) ? b.ToVector4() : Vector4.One;
         _material[Shaders.MaterialEmission] = new Vector4(emission, opacity);
         _material[Shaders.MaterialFlags] = new Vector4(gradient, unlit, heightRange.X, heightRange.Y);
-        fixed (Vector4* values = _material) Rlgl.SetUniform(_locMaterial, values, (int)ShaderUniformDataType.Vec4, Shaders.MaterialSlots);
+        // The same test as the full shader's dither: anything less than opaque needs it.
+        _materialPlain = unlit == 0 && gradient == 0 && opacity * _material[Shaders.MaterialBase].W >= Shaders.OpaqueAlpha;
     }
 
     /// <summary>"_BaseColor", else "_Color", else "_TintColor", else white.</summary>
@@ -545,6 +588,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         Raylib.UnloadShader(_quads);
-        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_plain.Shader);
+        Raylib.UnloadShader(_lit.Shader);
+    }
+
+    /// <summary>One of the mesh shaders: its uniform locations, and which camera's and material's values it holds.</summary>
+    private sealed class LitProgram
+    {
+        public LitProgram(Shader shader)
+        {
+            Shader = shader;
+            ViewProjection = Raylib.GetShaderLocation(shader, "viewProjection");
+            Model = Raylib.GetShaderLocation(shader, "matModel");
+            Normal = Raylib.GetShaderLocation(shader, "matNormal");
+            Material = Raylib.GetShaderLocation(shader, "material");
+            LightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
+            LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            Ambient = Raylib.GetShaderLocation(shader, "ambientColor");
+            CameraPosition = Raylib.GetShaderLocation(shader, "cameraPosition");
+            FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            FogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        }
+
+        public Shader Shader { get; }
+        public int ViewProjection { get; }
+        public int Model { get; }
+        public int Normal { get; }
+        public int Material { get; }
+        public int LightDirection { get; }
+        public int LightColor { get; }
+        public int Ambient { get; }
+        public int CameraPosition { get; }
+        public int FogColor { get; }
+        public int FogRange { get; }
+        public int SceneStamp { get; set; } = -1;
+        public int MaterialStamp { get; set; } = -1;
     }
 }

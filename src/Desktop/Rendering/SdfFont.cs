@@ -45,6 +45,9 @@ internal sealed class SdfFont
 
     public int GlyphCount => _glyphs.Length;
 
+    /// <summary>Every glyph, in the order the font was made with.</summary>
+    public ReadOnlySpan<SdfGlyph> Glyphs => _glyphs;
+
     public bool Contains(int codepoint) => IndexOf(codepoint) >= 0;
 
     /// <summary>The glyph for a codepoint, or the fallback glyph; false when the font has no glyphs at all.</summary>

@@ -2,13 +2,17 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// Our GLSL (OpenGL 3.3 core): lit colour with emission, fog, dithered opacity and vertical gradients
-/// for meshes; textured, fogged quads for particles, trails, sprites and blob shadows; and the UI
-/// shader, which draws plain texels and distance-field glyphs and shapes from one atlas.
+/// for meshes, and a plain lit variant for opaque meshes out of the fog's reach; textured, fogged quads
+/// for particles, trails, sprites and blob shadows; and the UI shader, which draws plain texels and
+/// distance-field glyphs and shapes from one atlas.
 /// </summary>
 internal static class Shaders
 {
     /// <summary>Slots of the lit shader's <c>material</c> array, one vec4 each, sent in one call per material.</summary>
     public const int MaterialBase = 0, MaterialTop = 1, MaterialBottom = 2, MaterialEmission = 3, MaterialFlags = 4, MaterialSlots = 5;
+
+    /// <summary>Alpha from which the lit shader stops dithering (the 0.999 in <see cref="LitFragment"/>).</summary>
+    public const float OpaqueAlpha = 0.999f;
 
     /// <summary>
     /// Meshes in world space: the view-projection is set once a camera, the model and normal matrices
@@ -93,6 +97,47 @@ internal static class Shaders
                 float fog = clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
                 color = mix(color, fogColor, fog);
             }
+            finalColor = vec4(color, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The lit shader without dither, gradient, unlit switch or fog: the same light and emission, for
+    /// opaque lit meshes the fog does not reach (so the picture is the same). Same uniforms; lightDirection
+    /// arrives normalised.
+    /// </summary>
+    public const string PlainLitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 viewProjection;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 worldNormal;
+        out vec3 vertColor;
+        void main()
+        {
+            worldNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            vertColor = vertexColor.rgb;
+            gl_Position = viewProjection * (matModel * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string PlainLitFragment = """
+        #version 330
+        in vec3 worldNormal;
+        in vec3 vertColor;
+        uniform vec4 material[5];
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(worldNormal);
+            float wrapped = max(dot(n, lightDirection), 0.0) * 0.8 + 0.2 * (n.y * 0.5 + 0.5);
+            vec3 color = material[0].rgb * vertColor * (ambientColor + lightColor * wrapped) + material[3].rgb;
             finalColor = vec4(color, 1.0);
         }
         """;

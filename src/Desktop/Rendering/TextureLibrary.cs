@@ -58,15 +58,28 @@ internal sealed unsafe class TextureLibrary : IDisposable
             _log.Warning($"No texture named '{name}' (looked for {path}); drawing it plain.");
             return null;
         }
-        var texture = Raylib.LoadTexture(path);
-        if (texture.Id == 0)
+        var image = Raylib.LoadImage(path);
+        try
         {
-            _log.Warning($"The texture '{path}' could not be loaded; drawing it plain.");
-            return null;
+            if (image.Data == null)
+            {
+                _log.Warning($"The texture '{path}' could not be loaded; drawing it plain.");
+                return null;
+            }
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var texture = UploadWithMipmaps(image);
+            if (texture.Id == 0)
+            {
+                _log.Warning($"The texture '{path}' could not be uploaded; drawing it plain.");
+                return null;
+            }
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            return texture;
         }
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        return texture;
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private static float Radius(int x, int y)
@@ -92,12 +105,23 @@ internal sealed unsafe class TextureLibrary : IDisposable
         for (int y = 0; y < size; y++)
         for (int x = 0; x < size; x++)
             pixels[y * size + x] = new Color((byte)255, (byte)255, (byte)255, Coordinates.ToByte(alpha(x, y)));
-        var texture = Raylib.LoadTextureFromImage(image);
+        var texture = UploadWithMipmaps(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
+    }
+
+    /// <summary>An RGBA image on the GPU with its whole mip chain, made here rather than by the GPU (see <see cref="MipChain"/>).</summary>
+    private static Texture2D UploadWithMipmaps(Image image)
+    {
+        var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+        byte[] chain = MipChain.Build(pixels, image.Width, image.Height, out int levels);
+        fixed (byte* data = chain)
+        {
+            var withMipmaps = new Image { Data = data, Width = image.Width, Height = image.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib.LoadTextureFromImage(withMipmaps);
+        }
     }
 
     public void Dispose()

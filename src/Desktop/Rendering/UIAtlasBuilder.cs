@@ -10,6 +10,9 @@ namespace Desktop.Rendering;
 /// </summary>
 internal static unsafe class UIAtlasBuilder
 {
+    /// <summary>Changes whenever what the builder makes from the same fonts changes, so cached atlases go stale.</summary>
+    public const int Version = 1;
+
     /// <summary>Line height in atlas pixels of both fonts.</summary>
     public const float BaseSize = 64f;
 

@@ -7,6 +7,9 @@ namespace Engine.Physics;
 /// <summary>The physics step and the delivery of what it found.</summary>
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Steps the solver has run; steps of a world without bodies skip it.</summary>
+    internal long SimulatedSteps { get; private set; }
+
     /// <summary>One physics step: kinematic bodies follow their transforms, the simulation runs, dynamic bodies write theirs back, then trigger and contact callbacks.</summary>
     internal void Step(float stepSeconds)
     {
@@ -33,7 +36,13 @@ public sealed partial class PhysicsWorld
             if (Vector3.Distance(c.Geometry.Center, c.StartGeometry.Center) > _teleportDistance) c.StartGeometry = c.Geometry;
         }
 
-        sim.Step(stepSeconds, false);
+        // Static shapes alone never move or touch each other in the solver (triggers are ours), so a world
+        // without bodies has nothing to simulate; the step's fixed cost would otherwise dominate such frames.
+        if (_bodies.Count > 0)
+        {
+            sim.Step(stepSeconds, false);
+            SimulatedSteps++;
+        }
 
         AfterStep();
         for (int i = 0; i < colliders.Count; i++) ComputeSimGeometry(colliders[i], ref colliders[i].Geometry);

@@ -1,0 +1,46 @@
+using System.Globalization;
+using Render.Bench;
+
+// Side-by-side measurements of the desktop host against Raylib-cs used directly (they need a display;
+// under a virtual one, with LIBGL_ALWAYS_SOFTWARE=1):
+//   Render.Bench [--rounds N] [--frames N] [--shots DIR]
+//                                            200 lit cubes: a bare Raylib-cs loop against our renderer
+//                                            (--shots saves each side's last frame, to compare by eye)
+//   Render.Bench --startup [--rounds N] [--game PATH]
+//                                            the game to its first frame against a one-frame window,
+//                                            and headless against a console hello world (the game
+//                                            built beside the bench, or a published one at PATH)
+// The --child modes are the measured programs, which the two above start.
+int rounds = 5, frames = 1500;
+bool startUp = false;
+string? shots = null, game = null;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--child":
+            return RunChild(args[++i], i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : frames, i + 2 < args.Length ? args[i + 2] : null);
+        case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--startup": startUp = true; break;
+        case "--shots": shots = args[++i]; break;
+        case "--game": game = args[++i]; break;
+        default:
+            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: [--startup] [--rounds N] [--frames N] [--shots DIR] [--game PATH]");
+            return 2;
+    }
+}
+if (startUp) SideBySide.StartUp(Console.Out, rounds, game);
+else SideBySide.Render(Console.Out, rounds, frames, shots);
+return 0;
+
+// Each child in its own method, so a hello world loads and compiles only what it uses.
+static int RunChild(string what, int frames, string? shot) => what switch
+{
+    "bare" => Children.Bare(frames, shot),
+    "bare-heap" => Children.BareWithHeapSettings(frames, shot),
+    "ours" => Children.Ours(frames, shot),
+    "hello-window" => Children.HelloWindow(),
+    "hello-console" => Children.HelloConsole(),
+    _ => Children.Unknown(what),
+};
