@@ -88,7 +88,9 @@ public class TextTests : IClassFixture<TextTests.AtlasFixture>
         try
         {
             for (int i = 0; i < codepoints.Length; i++) recs[i] = new Rectangle(0, 0, glyphs[i].Image.Width, glyphs[i].Image.Height);
-            var font = new Font { BaseSize = hiSize, GlyphCount = codepoints.Length, Glyphs = glyphs, Recs = recs };
+            // The measure reads only glyph metrics, but once any window has opened in this process the library
+            // answers 0 for a font without a texture: give it a stand-in id (nothing is drawn with it).
+            var font = new Font { BaseSize = hiSize, GlyphCount = codepoints.Length, Glyphs = glyphs, Recs = recs, Texture = new Texture2D { Id = 1 } };
             var library = Raylib.MeasureTextEx(font, text, size, 0f);
             var ours = _atlas.Text.Measure(text, size);
             Assert.Equal(library.X, ours.X, 2);
