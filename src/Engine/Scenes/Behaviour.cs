@@ -11,6 +11,8 @@ namespace Engine.Scenes;
 /// <see cref="OnFrame"/>; <see cref="OnDeactivated"/> when it stops being active and enabled;
 /// <see cref="OnDestroyed"/> when it is destroyed after having been created. Among components, hooks
 /// run in creation order. Only the per-frame hooks a type overrides are registered.</para>
+/// <para>Handlers on longer-lived objects are declared once with <c>Subscribe</c>; they are added each
+/// time the behaviour becomes active and removed when it stops being active or is destroyed.</para>
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -20,6 +22,7 @@ public abstract class Behaviour : Component
     internal bool FirstFrameQueued;
     internal HookKinds Hooks;
     internal List<Routine>? Routines;
+    private List<Subscription>? _subscriptions;
 
     protected Behaviour() => Hooks = BehaviourTypeInfo.HooksOf(GetType());
 
@@ -101,6 +104,57 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>
+    /// Declares a handler on a class-wide event, held while this behaviour is active. Declare it once (in
+    /// the constructor or <see cref="OnCreated"/>); pass static lambdas for <paramref name="add"/> and
+    /// <paramref name="remove"/>, for example <c>static h => Source.Changed += h</c>.
+    /// </summary>
+    protected void Subscribe<THandler>(Action<THandler> add, Action<THandler> remove, THandler handler) where THandler : Delegate
+    {
+        ArgumentNullException.ThrowIfNull(add);
+        ArgumentNullException.ThrowIfNull(remove);
+        ArgumentNullException.ThrowIfNull(handler);
+        Declare(new StaticSubscription<THandler>(add, remove, handler));
+    }
+
+    /// <summary>
+    /// Declares a handler on an event of another object, held while this behaviour is active. Declare it
+    /// once (in the constructor or <see cref="OnCreated"/>), for example
+    /// <c>Subscribe(() => _manager, static (m, h) => m.Changed += h, static (m, h) => m.Changed -= h, _onChanged)</c>.
+    /// <paramref name="source"/> is read at every activation; when it gives null nothing is added. The
+    /// handler is removed from the object it was added to, even if <paramref name="source"/> has changed since.
+    /// </summary>
+    protected void Subscribe<TSource, THandler>(Func<TSource?> source, Action<TSource, THandler> add, Action<TSource, THandler> remove, THandler handler)
+        where TSource : class
+        where THandler : Delegate
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(add);
+        ArgumentNullException.ThrowIfNull(remove);
+        ArgumentNullException.ThrowIfNull(handler);
+        Declare(new SourceSubscription<TSource, THandler>(source, add, remove, handler));
+    }
+
+    private void Declare(Subscription subscription)
+    {
+        (_subscriptions ??= new List<Subscription>()).Add(subscription);
+        if (Activated) subscription.Add();
+    }
+
+    private void AddSubscriptions()
+    {
+        var subscriptions = _subscriptions;
+        if (subscriptions is null) return;
+        for (int i = 0; i < subscriptions.Count; i++) subscriptions[i].Add();
+    }
+
+    private void RemoveSubscriptions()
+    {
+        var subscriptions = _subscriptions;
+        if (subscriptions is null) return;
+        for (int i = 0; i < subscriptions.Count; i++) subscriptions[i].Remove();
+    }
+
     /// <summary>Destroys an object at the end of the frame.</summary>
     protected void Destroy(SceneObject sceneObject) => World.Destroy(sceneObject);
 
@@ -127,6 +181,7 @@ public abstract class Behaviour : Component
         if (Activated || !_enabled || !Created || !IsAlive || !SceneObject.ActiveInHierarchyFlag) return;
         Activated = true;
         World.Hierarchy.Register(this);
+        AddSubscriptions();
         OnActivated();
     }
 
@@ -135,11 +190,20 @@ public abstract class Behaviour : Component
         if (!Activated) return;
         Activated = false;
         World.Hierarchy.Unregister(this);
-        OnDeactivated();
+        // A hook that throws must not leave handlers behind on objects that outlive this one.
+        try
+        {
+            OnDeactivated();
+        }
+        finally
+        {
+            RemoveSubscriptions();
+        }
     }
 
     internal override void HandleDestroyed()
     {
+        RemoveSubscriptions();
         if (Created) OnDestroyed();
     }
 }
