@@ -21,10 +21,11 @@ public class PopUpManager : Behaviour
     private LevelManager? _levelManager;
     private EffectsManager? _effectsManager;
 
-    private readonly LevelStateSubscription _levelStates;
     private readonly List<TextPopUp> _found = new();
 
-    public PopUpManager() => _levelStates = new LevelStateSubscription(OnLevelStateChanged);
+    public PopUpManager() =>
+        Subscribe(() => cleanUp ? _levelManager : null, static (m, h) => m.OnLevelStateChanged += h, static (m, h) => m.OnLevelStateChanged -= h,
+            (Action<LevelManager.LevelStateType>)OnLevelStateChanged);
 
     public RectTransform? Container => _container;
 
@@ -71,13 +72,6 @@ public class PopUpManager : Behaviour
         else popUp.Show(text);
         return popUp;
     }
-
-    protected override void OnActivated()
-    {
-        if (cleanUp) _levelStates.Subscribe(_levelManager);
-    }
-
-    protected override void OnDeactivated() => _levelStates.Unsubscribe();
 
     private void OnLevelStateChanged(LevelManager.LevelStateType state)
     {
