@@ -35,6 +35,8 @@ public class LevelSystem : Behaviour
     /// <summary>False while a level scene is loading, true once it has finished.</summary>
     public static bool IsLevelLoad { get; private set; }
 
+    internal static void ResetLevelLoad() => IsLevelLoad = false;
+
     /// <summary>Raised when a level scene has finished loading.</summary>
     public event Action? OnLevelLoad;
 
