@@ -6,7 +6,7 @@ using State = Zestra.Core.LevelManager.LevelStateType;
 namespace Content.Tests.EndToEnd;
 
 /// <summary>Level scenes come and go; what they hung on the main scene's managers must go with them.</summary>
-[Collection(GameRunCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class SubscriptionLeakTests
 {
     private static readonly Vector2 ScreenCentre = new(GameRun.ScreenWidth / 2f, GameRun.ScreenHeight / 2f);
