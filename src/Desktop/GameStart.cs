@@ -15,9 +15,13 @@ internal static class GameStart
     public const bool DevelopmentBuild = false;
 #endif
 
-    /// <summary>A world as both runners make it: the options' preferences and seed, the given log, the icon sprites.</summary>
+    /// <summary>
+    /// A world as both runners make it: the options' preferences and seed, the given log, the icon sprites.
+    /// The game's class-wide state is reset first, so the world starts as a fresh process would.
+    /// </summary>
     public static World CreateWorld(DesktopOptions options, Log log)
     {
+        Zestra.Core.GameStatics.Reset();
         var world = new World(new WorldOptions
         {
             // A path the player gave must be right; the default one falls back to memory with a warning.

@@ -3,6 +3,7 @@ using Engine;
 
 namespace Desktop.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public class HeadlessRunnerTests
 {
     [Fact]

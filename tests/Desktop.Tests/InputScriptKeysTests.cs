@@ -4,6 +4,7 @@ using Engine.Scenes;
 
 namespace Desktop.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public class InputScriptKeysTests
 {
     public static TheoryData<string> KeyNames => new(InputScriptKeys.Names);

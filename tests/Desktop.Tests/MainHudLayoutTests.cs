@@ -11,6 +11,7 @@ namespace Desktop.Tests;
 /// items apart at any width, the counters fit their pills whatever the value, and every button has a
 /// face that shows the press.
 /// </summary>
+[Collection(GameStaticsCollection.Name)]
 public class MainHudLayoutTests : IClassFixture<TextTests.AtlasFixture>, IDisposable
 {
     private readonly World _world;

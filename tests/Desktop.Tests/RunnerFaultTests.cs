@@ -5,6 +5,7 @@ using Engine.Storage;
 namespace Desktop.Tests;
 
 /// <summary>A run that ends by an exception still has its quit moment: progress is saved, the fault is reported.</summary>
+[Collection(GameStaticsCollection.Name)]
 public sealed class RunnerFaultTests : IDisposable
 {
     private const string FrameKey = "probe.frames";

@@ -14,6 +14,8 @@ namespace Engine.Scenes;
 /// Only the per-frame hooks a type overrides are registered. An object handed out and taken back by an
 /// <see cref="ObjectPool"/> also hears <see cref="OnTakenFromPool"/> and <see cref="OnReturnedToPool"/>
 /// on each use.</para>
+/// <para>Handlers on longer-lived objects are declared once with <c>Subscribe</c>; they are added each
+/// time the behaviour becomes active and removed when it stops being active or is destroyed.</para>
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -24,6 +26,7 @@ public abstract class Behaviour : Component
     internal HookKinds Hooks;
     internal int Order;
     internal List<Routine>? Routines;
+    private List<Subscription>? _subscriptions;
 
     protected Behaviour()
     {
@@ -121,6 +124,57 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>
+    /// Declares a handler on a class-wide event, held while this behaviour is active. Declare it once (in
+    /// the constructor or <see cref="OnCreated"/>); pass static lambdas for <paramref name="add"/> and
+    /// <paramref name="remove"/>, for example <c>static h => Source.Changed += h</c>.
+    /// </summary>
+    protected void Subscribe<THandler>(Action<THandler> add, Action<THandler> remove, THandler handler) where THandler : Delegate
+    {
+        ArgumentNullException.ThrowIfNull(add);
+        ArgumentNullException.ThrowIfNull(remove);
+        ArgumentNullException.ThrowIfNull(handler);
+        Declare(new StaticSubscription<THandler>(add, remove, handler));
+    }
+
+    /// <summary>
+    /// Declares a handler on an event of another object, held while this behaviour is active. Declare it
+    /// once (in the constructor or <see cref="OnCreated"/>), for example
+    /// <c>Subscribe(() => _manager, static (m, h) => m.Changed += h, static (m, h) => m.Changed -= h, _onChanged)</c>.
+    /// <paramref name="source"/> is read at every activation; when it gives null nothing is added. The
+    /// handler is removed from the object it was added to, even if <paramref name="source"/> has changed since.
+    /// </summary>
+    protected void Subscribe<TSource, THandler>(Func<TSource?> source, Action<TSource, THandler> add, Action<TSource, THandler> remove, THandler handler)
+        where TSource : class
+        where THandler : Delegate
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(add);
+        ArgumentNullException.ThrowIfNull(remove);
+        ArgumentNullException.ThrowIfNull(handler);
+        Declare(new SourceSubscription<TSource, THandler>(source, add, remove, handler));
+    }
+
+    private void Declare(Subscription subscription)
+    {
+        (_subscriptions ??= new List<Subscription>()).Add(subscription);
+        if (Activated) subscription.Add();
+    }
+
+    private void AddSubscriptions()
+    {
+        var subscriptions = _subscriptions;
+        if (subscriptions is null) return;
+        for (int i = 0; i < subscriptions.Count; i++) subscriptions[i].Add();
+    }
+
+    private void RemoveSubscriptions()
+    {
+        var subscriptions = _subscriptions;
+        if (subscriptions is null) return;
+        for (int i = 0; i < subscriptions.Count; i++) subscriptions[i].Remove();
+    }
+
     /// <summary>Destroys an object at the end of the frame.</summary>
     protected void Destroy(SceneObject sceneObject) => World.Destroy(sceneObject);
 
@@ -147,6 +201,7 @@ public abstract class Behaviour : Component
         if (Activated || !_enabled || !Created || !IsAlive || !SceneObject.ActiveInHierarchyFlag) return;
         Activated = true;
         World.Hierarchy.Register(this);
+        AddSubscriptions();
         OnActivated();
     }
 
@@ -155,11 +210,20 @@ public abstract class Behaviour : Component
         if (!Activated) return;
         Activated = false;
         World.Hierarchy.Unregister(this);
-        OnDeactivated();
+        // A hook that throws must not leave handlers behind on objects that outlive this one.
+        try
+        {
+            OnDeactivated();
+        }
+        finally
+        {
+            RemoveSubscriptions();
+        }
     }
 
     internal override void HandleDestroyed()
     {
+        RemoveSubscriptions();
         if (Created) OnDestroyed();
     }
 }

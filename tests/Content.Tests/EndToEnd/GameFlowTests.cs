@@ -15,7 +15,7 @@ using State = Zestra.Core.LevelManager.LevelStateType;
 namespace Content.Tests.EndToEnd;
 
 /// <summary>The whole game on its real content, driven by touches and keys the way a player would.</summary>
-[Collection(GameRunCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class GameFlowTests
 {
     private static readonly Vector2 ScreenCentre = new(GameRun.ScreenWidth / 2f, GameRun.ScreenHeight / 2f);

@@ -175,14 +175,14 @@ internal sealed class GameRun : IDisposable
     public void Dispose()
     {
         if (!World.HasQuit) World.Quit();
-        LevelManager.PauseInitialisationDueToPreloading = true;
+        GameStatics.Reset();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     private World Launch()
     {
-        // A new launch of the program: nothing has been preloaded yet.
-        LevelManager.PauseInitialisationDueToPreloading = true;
+        // A new launch of the program: class-wide state as a fresh process has it.
+        GameStatics.Reset();
         var log = new Log();
         Sink = new RecordingLogSink();
         log.AddSink(Sink);

@@ -6,7 +6,7 @@ using Zestra.Core;
 namespace Content.Tests.EndToEnd;
 
 /// <summary>The loading screen: what it says and how it comes and goes.</summary>
-[Collection(GameRunCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class SplashTests
 {
     [Fact]

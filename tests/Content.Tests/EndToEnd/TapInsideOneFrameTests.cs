@@ -10,7 +10,7 @@ namespace Content.Tests.EndToEnd;
 /// A touchpad tap, a synthetic click or a quick keystroke lands its press and release in the same frame;
 /// the game must still hear it, once.
 /// </summary>
-[Collection(GameRunCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class TapInsideOneFrameTests
 {
     [Fact]

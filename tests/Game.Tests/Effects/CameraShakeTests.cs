@@ -6,7 +6,7 @@ using Zestra.Effects;
 
 namespace Game.Tests.Effects;
 
-[Collection(UIStaticsCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class CameraShakeTests
 {
     private sealed class Fixture : IDisposable

@@ -10,6 +10,7 @@ using Zestra.Effects;
 namespace Game.Tests.Effects;
 
 /// <summary>The effects layer's designer values travel through content files under the names the scene will use.</summary>
+[Collection(GameStaticsCollection.Name)]
 public sealed class EffectsContentTests
 {
     [Fact]

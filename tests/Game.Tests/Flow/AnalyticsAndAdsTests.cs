@@ -3,7 +3,7 @@ using Zestra.Core;
 
 namespace Game.Tests.Flow;
 
-[Collection(FlowStaticsCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class AnalyticsAndAdsTests : IDisposable
 {
     private readonly GameTestWorld _world = new();
@@ -11,17 +11,14 @@ public sealed class AnalyticsAndAdsTests : IDisposable
 
     public AnalyticsAndAdsTests()
     {
-        SceneSingleton<AppMetricaAdapter>.ResetSingletonState();
-        SceneSingleton<AdMobAdsManager>.ResetSingletonState();
+        GameStatics.Reset();
         _levelManager = _world.World.CreateObject("Hub").AddComponent<LevelManager>();
     }
 
     public void Dispose()
     {
         _world.Dispose();
-        SceneSingleton<AppMetricaAdapter>.ResetSingletonState();
-        SceneSingleton<AdMobAdsManager>.ResetSingletonState();
-        SingletonUtility.LookupWorld = null;
+        GameStatics.Reset();
     }
 
     private AppMetricaAdapter CreateAdapter()

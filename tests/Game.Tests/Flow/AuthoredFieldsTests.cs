@@ -3,21 +3,17 @@ using Zestra.Core;
 namespace Game.Tests.Flow;
 
 /// <summary>Designer-set values must travel with templates and scene files, as content sets them by these names.</summary>
-[Collection(FlowStaticsCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class AuthoredFieldsTests : IDisposable
 {
     private readonly GameTestWorld _world = new();
 
-    public AuthoredFieldsTests()
-    {
-        SceneSingleton<AdMobAdsManager>.ResetSingletonState();
-    }
+    public AuthoredFieldsTests() => GameStatics.Reset();
 
     public void Dispose()
     {
         _world.Dispose();
-        SceneSingleton<AdMobAdsManager>.ResetSingletonState();
-        SingletonUtility.LookupWorld = null;
+        GameStatics.Reset();
     }
 
     [Fact]

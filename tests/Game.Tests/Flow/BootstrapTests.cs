@@ -5,7 +5,7 @@ using Zestra.Effects;
 
 namespace Game.Tests.Flow;
 
-[Collection(FlowStaticsCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class BootstrapTests : PreloadedFlowTest
 {
     private readonly Dictionary<Type, object> _managers = new();

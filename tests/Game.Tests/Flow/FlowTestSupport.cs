@@ -4,38 +4,23 @@ using Zestra.Core;
 namespace Game.Tests.Flow;
 
 /// <summary>
-/// Flow tests touch class-wide state (the preloading flag, the level-load flag, scene singletons), so
-/// they run alone and put that state back afterwards.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class FlowStaticsCollection
-{
-    public const string Name = "Flow statics";
-}
-
-/// <summary>Restores the preloading flag that level start-up clears.</summary>
-internal sealed class PreloadingFlagScope : IDisposable
-{
-    private readonly bool _saved = LevelManager.PauseInitialisationDueToPreloading;
-
-    public PreloadingFlagScope(bool value) => LevelManager.PauseInitialisationDueToPreloading = value;
-
-    public void Dispose() => LevelManager.PauseInitialisationDueToPreloading = _saved;
-}
-
-/// <summary>
-/// A flow test's world, made with the preloading flag set as at start-up; disposing the test quits the
-/// world and puts the flag back.
+/// A flow test's world, made with the class-wide state as at start-up (the preloading flag set); disposing
+/// the test quits the world and resets that state again.
 /// </summary>
 public abstract class PreloadedFlowTest : IDisposable
 {
-    private protected readonly GameTestWorld _world = new();
-    private readonly PreloadingFlagScope _flag = new(true);
+    private protected readonly GameTestWorld _world;
+
+    protected PreloadedFlowTest()
+    {
+        GameStatics.Reset();
+        _world = new GameTestWorld();
+    }
 
     public void Dispose()
     {
         _world.Dispose();
-        _flag.Dispose();
+        GameStatics.Reset();
     }
 }
 

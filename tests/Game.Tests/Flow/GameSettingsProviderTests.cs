@@ -4,7 +4,7 @@ namespace Game.Tests.Flow;
 
 public sealed class OtherSettings : GameSettingsBase<OtherSettings> { }
 
-[Collection(FlowStaticsCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class GameSettingsProviderTests : IDisposable
 {
     private readonly GameTestWorld _world = new();

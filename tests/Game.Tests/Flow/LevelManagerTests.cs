@@ -4,7 +4,7 @@ using static Zestra.Core.LevelManager;
 
 namespace Game.Tests.Flow;
 
-[Collection(FlowStaticsCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class LevelManagerTests : PreloadedFlowTest
 {
     private LevelManager CreateManager() => _world.World.CreateObject("Hub").AddComponent<LevelManager>();

@@ -18,7 +18,7 @@ public sealed class ProjectileUser : Behaviour
     }
 }
 
-[Collection(FlowStaticsCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class LevelSceneContextTests : PreloadedFlowTest
 {
     [Fact]

@@ -3,7 +3,7 @@ using Zestra.Core;
 
 namespace Game.Tests.Flow;
 
-[Collection(FlowStaticsCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class LevelSystemTests : PreloadedFlowTest
 {
     [Fact]

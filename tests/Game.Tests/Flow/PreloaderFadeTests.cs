@@ -2,7 +2,7 @@ using Zestra.Core;
 
 namespace Game.Tests.Flow;
 
-[Collection(FlowStaticsCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class PreloaderFadeTests : PreloadedFlowTest
 {
     private const float Frame = GameTestWorld.Frame60;

@@ -11,33 +11,21 @@ public sealed class Survivor : SceneSingleton<Survivor> { }
 public sealed class AfterDestroy : SceneSingleton<AfterDestroy> { }
 public sealed class EmbeddedOnly : Behaviour { }
 
-[Collection(FlowStaticsCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class SceneSingletonTests : IDisposable
 {
     private readonly GameTestWorld _world = new();
-    private readonly Engine.World? _savedLookup = SingletonUtility.LookupWorld;
 
     public SceneSingletonTests()
     {
-        ResetAll();
+        GameStatics.Reset();
         SingletonUtility.LookupWorld = _world.World;
     }
 
     public void Dispose()
     {
         _world.Dispose();
-        ResetAll();
-        SingletonUtility.LookupWorld = _savedLookup;
-    }
-
-    private static void ResetAll()
-    {
-        SceneSingleton<FirstWins>.ResetSingletonState();
-        SceneSingleton<LazyFound>.ResetSingletonState();
-        SceneSingleton<AfterQuit>.ResetSingletonState();
-        SceneSingleton<Survivor>.ResetSingletonState();
-        SceneSingleton<AfterDestroy>.ResetSingletonState();
-        EmbeddedSceneSingleton<EmbeddedOnly>.ResetRegistration();
+        GameStatics.Reset();
     }
 
     [Fact]

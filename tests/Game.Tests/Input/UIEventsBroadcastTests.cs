@@ -4,7 +4,7 @@ using Zestra.Core;
 
 namespace Game.Tests.Input;
 
-[Collection(InputStaticsCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public class UIEventsBroadcastTests
 {
     private sealed class Receiver : IEventReciever

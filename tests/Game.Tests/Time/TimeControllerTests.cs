@@ -3,7 +3,7 @@ using Zestra.Core;
 
 namespace Game.Tests.Timers;
 
-[Collection(TimeStaticsCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public class TimeControllerTests
 {
     private sealed class Fixture : IDisposable

@@ -5,7 +5,7 @@ using Zestra.Platform;
 namespace Game.Tests.UI;
 
 /// <summary>The screens' designer values travel through content files under the names the scene will use.</summary>
-[Collection(UIStaticsCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class UIContentTests
 {
     [Fact]

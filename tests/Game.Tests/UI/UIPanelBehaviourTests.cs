@@ -3,7 +3,7 @@ using Zestra.Examples;
 
 namespace Game.Tests.UI;
 
-[Collection(UIStaticsCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class UIPanelBehaviourTests
 {
     [Fact]

@@ -5,7 +5,7 @@ using Zestra.Examples;
 
 namespace Game.Tests.UI;
 
-[Collection(UIStaticsCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class UIStateControllerTests
 {
     [Fact]

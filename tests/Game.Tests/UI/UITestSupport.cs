@@ -7,16 +7,6 @@ using Zestra.Core;
 
 namespace Game.Tests.UI;
 
-/// <summary>
-/// Tests that touch process-wide state of the UI and effects layer (the panel registry, the static
-/// camera-shake callback) run alone.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class UIStaticsCollection
-{
-    public const string Name = "UI and effects statics";
-}
-
 /// <summary>Sets designer fields the way content does: by their declared names.</summary>
 internal static class Fields
 {

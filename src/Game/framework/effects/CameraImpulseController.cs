@@ -20,19 +20,13 @@ public class CameraImpulseController : Behaviour
     private ImpulseSignal? _lightPreset;
     private ImpulseSignal? _mediumPreset;
     private ImpulseSignal? _heavyPreset;
-    private readonly Action<EffectsManager.CameraImpulseType> _generateImpulse;
 
-    public CameraImpulseController() => _generateImpulse = GenerateImpulse;
+    public CameraImpulseController() =>
+        Subscribe(static h => EffectsManager.AddCameraShake(h), static h => EffectsManager.RemoveCameraShake(h), (Action<EffectsManager.CameraImpulseType>)GenerateImpulse);
 
     public ImpulseSource? ImpulseSource => impulseSource;
 
-    protected override void OnActivated()
-    {
-        EffectsManager.AddCameraShake(_generateImpulse);
-        _mainCamera = Camera.Main(World);
-    }
-
-    protected override void OnDeactivated() => EffectsManager.RemoveCameraShake(_generateImpulse);
+    protected override void OnActivated() => _mainCamera = Camera.Main(World);
 
     public void GenerateImpulse(EffectsManager.CameraImpulseType impulseType)
     {

@@ -159,6 +159,8 @@ public class EffectsManager : Behaviour
 
     internal static void RemoveCameraShake(Action<CameraImpulseType> handler) => _cameraShake -= handler;
 
+    internal static void ResetCameraShake() => _cameraShake = null;
+
     // ---- reward bursts ----
 
     /// <summary>

@@ -25,11 +25,12 @@ public class PopUpManager : Behaviour
     private LevelManager? _levelManager;
     private EffectsManager? _effectsManager;
 
-    private readonly LevelStateSubscription _levelStates;
     private readonly List<TextPopUp> _found = new();
     private readonly Dictionary<TextPopUp, ObjectPool> _pools = new();
 
-    public PopUpManager() => _levelStates = new LevelStateSubscription(OnLevelStateChanged);
+    public PopUpManager() =>
+        Subscribe(() => cleanUp ? _levelManager : null, static (m, h) => m.OnLevelStateChanged += h, static (m, h) => m.OnLevelStateChanged -= h,
+            (Action<LevelManager.LevelStateType>)OnLevelStateChanged);
 
     public RectTransform? Container => _container;
 
@@ -93,13 +94,6 @@ public class PopUpManager : Behaviour
         _pools[template] = pool;
         return pool;
     }
-
-    protected override void OnActivated()
-    {
-        if (cleanUp) _levelStates.Subscribe(_levelManager);
-    }
-
-    protected override void OnDeactivated() => _levelStates.Unsubscribe();
 
     private void OnLevelStateChanged(LevelManager.LevelStateType state)
     {

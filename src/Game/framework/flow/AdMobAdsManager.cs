@@ -21,24 +21,16 @@ public class AdMobAdsManager : SceneSingleton<AdMobAdsManager>
 
     private LevelManager? _levelManager;
 
+    public AdMobAdsManager()
+    {
+        Subscribe(() => _levelManager, static (m, h) => m.OnLevelStart += h, static (m, h) => m.OnLevelStart -= h, (Action)RequestAndLoadInterstitialAd);
+        Subscribe(() => _levelManager, static (m, h) => m.OnLevelComplete += h, static (m, h) => m.OnLevelComplete -= h, (Action)OnLevelComplete);
+    }
+
     [Inject]
     public void Construct(LevelManager levelManager)
     {
         _levelManager = levelManager;
-    }
-
-    protected override void OnActivated()
-    {
-        if (_levelManager is null) return;
-        _levelManager.OnLevelStart += RequestAndLoadInterstitialAd;
-        _levelManager.OnLevelComplete += OnLevelComplete;
-    }
-
-    protected override void OnDeactivated()
-    {
-        if (_levelManager is null) return;
-        _levelManager.OnLevelStart -= RequestAndLoadInterstitialAd;
-        _levelManager.OnLevelComplete -= OnLevelComplete;
     }
 
     public void RequestAndLoadInterstitialAd()

@@ -24,26 +24,17 @@ public class AppMetricaAdapter : SceneSingleton<AppMetricaAdapter>
     /// <summary>Parameters of the last event, in insertion order.</summary>
     public IReadOnlyList<KeyValuePair<string, object>> EventParameters => eventParameters;
 
+    public AppMetricaAdapter()
+    {
+        Subscribe(() => _levelManager, static (m, h) => m.OnLevelStart += h, static (m, h) => m.OnLevelStart -= h, (Action)ReportLevelStart);
+        Subscribe(() => _levelManager, static (m, h) => m.OnLevelWin += h, static (m, h) => m.OnLevelWin -= h, (Action)WinLevel);
+        Subscribe(() => _levelManager, static (m, h) => m.OnLevelLose += h, static (m, h) => m.OnLevelLose -= h, (Action)LoseLevel);
+    }
+
     [Inject]
     public void Construct(LevelManager levelManager)
     {
         _levelManager = levelManager;
-    }
-
-    protected override void OnActivated()
-    {
-        if (_levelManager is null) return;
-        _levelManager.OnLevelStart += ReportLevelStart;
-        _levelManager.OnLevelWin += WinLevel;
-        _levelManager.OnLevelLose += LoseLevel;
-    }
-
-    protected override void OnDeactivated()
-    {
-        if (_levelManager is null) return;
-        _levelManager.OnLevelStart -= ReportLevelStart;
-        _levelManager.OnLevelWin -= WinLevel;
-        _levelManager.OnLevelLose -= LoseLevel;
     }
 
     public void ReportLevelStart()

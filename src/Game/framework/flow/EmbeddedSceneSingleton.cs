@@ -10,6 +10,8 @@ public class EmbeddedSceneSingleton<T> where T : Component
 {
     public static T? S_Instance_ { get; private set; }
 
+    static EmbeddedSceneSingleton() => GameStatics.Track(ResetRegistration);
+
     public EmbeddedSceneSingleton(T creator)
     {
         ArgumentNullException.ThrowIfNull(creator);
@@ -29,8 +31,8 @@ public class EmbeddedSceneSingleton<T> where T : Component
     public T? _Instance => S_Instance_;
 
     /// <summary>
-    /// Forgets the registered instance. The registration lasts for the process; a host that starts a
-    /// fresh world in the same process calls this first.
+    /// Forgets the registered instance. The registration lasts for the process;
+    /// <see cref="GameStatics.Reset"/> calls this for every <typeparamref name="T"/> in use.
     /// </summary>
     public static void ResetRegistration() => S_Instance_ = null;
 }

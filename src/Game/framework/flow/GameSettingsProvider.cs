@@ -10,6 +10,8 @@ public class GameSettingsProvider : Behaviour
 
     private static GameSettingsWrapper? staticSettings;
 
+    internal static void ResetStaticSettings() => staticSettings = null;
+
     protected override void OnCreated()
     {
         settings?.Init(settings);

@@ -38,6 +38,8 @@ public class LevelSystem : Behaviour
     /// <summary>False while a level scene is loading, true once it has finished.</summary>
     public static bool IsLevelLoad { get; private set; }
 
+    internal static void ResetLevelLoad() => IsLevelLoad = false;
+
     /// <summary>Raised when a level scene has finished loading.</summary>
     public event Action? OnLevelLoad;
 
@@ -47,6 +49,9 @@ public class LevelSystem : Behaviour
     public LevelSystem()
     {
         playablePoolIndices = new List<int>();
+        Subscribe(() => handleGenerationAndCleanUp ? _levelManager : null, static (m, h) => m.OnLevelInit += h, static (m, h) => m.OnLevelInit -= h, (Action)Initialise);
+        Subscribe(() => _levelManager, static (m, h) => m.OnLevelComplete += h, static (m, h) => m.OnLevelComplete -= h, (Action)OnLevelComplete);
+        Subscribe(() => _levelManager, static (m, h) => m.OnLevelLose += h, static (m, h) => m.OnLevelLose -= h, (Action)OnLevelLose);
     }
 
     [Inject]
@@ -60,20 +65,11 @@ public class LevelSystem : Behaviour
     {
         InitRandomState();
         hasSavedRandomLevel = World.Prefs.HasKey(lastPlayedRandomLevelKey);
-        var levelManager = LevelManagerOrThrow();
-        if (handleGenerationAndCleanUp) levelManager.OnLevelInit += Initialise;
-        levelManager.OnLevelComplete += OnLevelComplete;
-        levelManager.OnLevelLose += OnLevelLose;
+        LevelManagerOrThrow();
     }
 
     protected override void OnDeactivated()
     {
-        if (_levelManager is not null)
-        {
-            _levelManager.OnLevelInit -= Initialise;
-            _levelManager.OnLevelComplete -= OnLevelComplete;
-            _levelManager.OnLevelLose -= OnLevelLose;
-        }
         World.Prefs.SetString(lastPlayedRandomLevelKey, loadedLevelName);
         World.Prefs.Save();
     }

@@ -13,6 +13,8 @@ public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
 
     private static bool shuttingDown;
 
+    static SceneSingleton() => GameStatics.Track(ResetSingletonState);
+
     /// <summary>The registered instance, looked up among the loaded scenes when none is registered yet.</summary>
     public static T? Instance
     {
@@ -70,7 +72,7 @@ public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
 
     /// <summary>
     /// Forgets the registration and the shut-down mark of <typeparamref name="T"/>. Both last for the
-    /// process; a host that starts a fresh world in the same process calls this first.
+    /// process; <see cref="GameStatics.Reset"/> calls this for every <typeparamref name="T"/> in use.
     /// </summary>
     public static void ResetSingletonState()
     {

@@ -13,13 +13,12 @@ public class InputManager : Behaviour
     private bool _hasInputStarted;
     private InputPanel? _inputPanel;
 
-    private readonly Action<Vector2> _onInputStarted;
-    private readonly Action<Vector2> _onInputEnded;
-
     public InputManager()
     {
-        _onInputStarted = _ => _hasInputStarted = true;
-        _onInputEnded = _ => _hasInputStarted = false;
+        Subscribe(() => InputPanel, static (p, h) => p.OnInputStart.AddListener(h), static (p, h) => RemoveIfAlive(p, p.OnInputStart, h),
+            (Action<Vector2>)(_ => _hasInputStarted = true));
+        Subscribe(() => InputPanel, static (p, h) => p.OnInputEnd.AddListener(h), static (p, h) => RemoveIfAlive(p, p.OnInputEnd, h),
+            (Action<Vector2>)(_ => _hasInputStarted = false));
     }
 
     /// <summary>The panel received through <see cref="Construct"/>.</summary>
@@ -79,16 +78,8 @@ public class InputManager : Behaviour
     // At scene teardown the panel may be gone before its listeners leave; there is then nothing to remove.
     private bool PanelExists => _inputPanel is { IsAlive: true };
 
-    protected override void OnActivated()
+    private static void RemoveIfAlive(InputPanel panel, InputEvent inputEvent, Action<Vector2> listener)
     {
-        InputPanel.OnInputStart.AddListener(_onInputStarted);
-        InputPanel.OnInputEnd.AddListener(_onInputEnded);
-    }
-
-    protected override void OnDeactivated()
-    {
-        if (!PanelExists) return;
-        _inputPanel!.OnInputStart.RemoveListener(_onInputStarted);
-        _inputPanel.OnInputEnd.RemoveListener(_onInputEnded);
+        if (panel.IsAlive) inputEvent.RemoveListener(listener);
     }
 }

@@ -18,6 +18,13 @@ public class UIEventsBroadcast : Behaviour, IDragStartHandler, IDragHandler, IDr
     /// <summary>Reference resolution divided by the screen size in pixels, per axis; set when a broadcaster becomes active.</summary>
     public static Vector2 ReferenceScreenCorelation { get; private set; }
 
+    /// <summary>Forgets every receiver and the screen ratio (part of <see cref="GameStatics.Reset"/>).</summary>
+    internal static void ResetStatics()
+    {
+        recievers.Clear();
+        ReferenceScreenCorelation = default;
+    }
+
     /// <summary>Adds <paramref name="reciever"/> unless it is already registered.</summary>
     public static void RegisterReciever(IEventReciever reciever)
     {

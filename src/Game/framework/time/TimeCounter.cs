@@ -25,10 +25,6 @@ public class TimeCounter : Behaviour
     private bool isCounting;
     private LevelManager? _levelManager;
 
-    private readonly Action _resetTimer;
-    private readonly Action _startTimer;
-    private readonly Action _stopTimer;
-    private bool _subscribed;
 
     // The text is built here and only turned into a new string when it changes (about once a second).
     private readonly StringBuilder _text = new(16);
@@ -38,9 +34,12 @@ public class TimeCounter : Behaviour
 
     public TimeCounter()
     {
-        _resetTimer = ResetTimer;
-        _startTimer = StartTimer;
-        _stopTimer = StopTimer;
+        Func<LevelManager?> levelManager = () => syncTimerWithLevelPlayBack ? _levelManager : null;
+        Action stopTimer = StopTimer;
+        Subscribe(levelManager, static (m, h) => m.OnLevelInit += h, static (m, h) => m.OnLevelInit -= h, (Action)ResetTimer);
+        Subscribe(levelManager, static (m, h) => m.OnLevelStart += h, static (m, h) => m.OnLevelStart -= h, (Action)StartTimer);
+        Subscribe(levelManager, static (m, h) => m.OnLevelWin += h, static (m, h) => m.OnLevelWin -= h, stopTimer);
+        Subscribe(levelManager, static (m, h) => m.OnLevelLose += h, static (m, h) => m.OnLevelLose -= h, stopTimer);
     }
 
     public bool IsCounting => isCounting;
@@ -74,25 +73,8 @@ public class TimeCounter : Behaviour
     {
         seconds = defaultTimeInSeconds;
         Refresh();
-        if (!syncTimerWithLevelPlayBack) return;
-        var levelManager = _levelManager ?? throw new InvalidOperationException(
-            $"TimeCounter on '{Name}' follows the level but has not been given a LevelManager.");
-        levelManager.OnLevelInit += _resetTimer;
-        levelManager.OnLevelStart += _startTimer;
-        levelManager.OnLevelWin += _stopTimer;
-        levelManager.OnLevelLose += _stopTimer;
-        _subscribed = true;
-    }
-
-    protected override void OnDeactivated()
-    {
-        if (!_subscribed) return;
-        _subscribed = false;
-        var levelManager = _levelManager!;
-        levelManager.OnLevelInit -= _resetTimer;
-        levelManager.OnLevelStart -= _startTimer;
-        levelManager.OnLevelWin -= _stopTimer;
-        levelManager.OnLevelLose -= _stopTimer;
+        if (syncTimerWithLevelPlayBack && _levelManager is null)
+            throw new InvalidOperationException($"TimeCounter on '{Name}' follows the level but has not been given a LevelManager.");
     }
 
     protected override void OnFrame()

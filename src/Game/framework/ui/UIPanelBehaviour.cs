@@ -24,6 +24,16 @@ public abstract class UIPanelBehaviour : Behaviour
         }
     }
 
+    /// <summary>Empties the registry (part of <see cref="GameStatics.Reset"/>).</summary>
+    internal static void ResetRegistry()
+    {
+        lock (uiPanels)
+        {
+            uiPanels.Clear();
+            _gone.Clear();
+        }
+    }
+
     public void Register()
     {
         lock (uiPanels)

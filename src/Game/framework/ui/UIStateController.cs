@@ -38,7 +38,6 @@ public class UIStateController : Behaviour
     private UIPanelBehaviour[] uiPanels = Array.Empty<UIPanelBehaviour>();
     private LevelManager? _levelManager;
 
-    private readonly LevelStateSubscription _levelStates;
     // The latest fade of each group; an older fade that finds itself replaced here stops.
     private readonly Dictionary<CanvasGroup, int> _latestFade = new();
     private int _fadeCount;
@@ -46,7 +45,9 @@ public class UIStateController : Behaviour
 
     private static readonly string[] Percentages = BuildPercentages();
 
-    public UIStateController() => _levelStates = new LevelStateSubscription(OnLevelStateChanged);
+    public UIStateController() =>
+        Subscribe(() => _levelManager, static (m, h) => m.OnLevelStateChanged += h, static (m, h) => m.OnLevelStateChanged -= h,
+            (Action<LevelManager.LevelStateType>)OnLevelStateChanged);
 
     /// <summary>The five screens in the order ready to play, playing, win, lose, pause.</summary>
     public UIState[] UIStates => uiStates;
@@ -71,10 +72,6 @@ public class UIStateController : Behaviour
 
         FullRefresh(LevelManager.LevelStateType.NotPlaying);
     }
-
-    protected override void OnActivated() => _levelStates.Subscribe(_levelManager);
-
-    protected override void OnDeactivated() => _levelStates.Unsubscribe();
 
     /// <summary>For the continue button of the result screens: completes a won or lost level.</summary>
     public void WinButtonResponse()

@@ -25,14 +25,14 @@ public class ResultPanel : Behaviour
     private int _shownWaves = -1, _shownEnemies = -1, _shownCoins = -1;
     private ValueTween<float>? _countUp;
 
-    private readonly Action _startCountUp;
     private readonly Action<float> _showFraction;
-    private bool _subscribed;
 
     public ResultPanel()
     {
-        _startCountUp = CountUp;
         _showFraction = ShowFraction;
+        Action countUp = CountUp;
+        Subscribe(() => _levelManager, static (m, h) => m.OnLevelWin += h, static (m, h) => m.OnLevelWin -= h, countUp);
+        Subscribe(() => _levelManager, static (m, h) => m.OnLevelLose += h, static (m, h) => m.OnLevelLose -= h, countUp);
     }
 
     /// <summary>True while the numbers count up.</summary>
@@ -44,22 +44,7 @@ public class ResultPanel : Behaviour
         _levelManager = levelManager;
     }
 
-    protected override void OnActivated()
-    {
-        if (_levelManager is null || _subscribed) return;
-        _levelManager.OnLevelWin += _startCountUp;
-        _levelManager.OnLevelLose += _startCountUp;
-        _subscribed = true;
-    }
-
-    protected override void OnDeactivated()
-    {
-        StopCounting();
-        if (!_subscribed) return;
-        _subscribed = false;
-        _levelManager!.OnLevelWin -= _startCountUp;
-        _levelManager.OnLevelLose -= _startCountUp;
-    }
+    protected override void OnDeactivated() => StopCounting();
 
     public void SetData(int wavesCount, int enemiesCount, int coinsCount)
     {

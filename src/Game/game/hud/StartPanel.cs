@@ -9,30 +9,14 @@ public class StartPanel : Behaviour
     private LevelManager? _levelManager;
     private InputManager? _inputManager;
 
-    private readonly Action<Vector2> _onInputStart;
-    private bool _subscribed;
-
-    public StartPanel() => _onInputStart = OnInputStart;
+    public StartPanel() =>
+        Subscribe(() => _inputManager, static (m, h) => m.OnInputStart += h, static (m, h) => m.OnInputStart -= h, (Action<Vector2>)OnInputStart);
 
     [Inject]
     public void Construct(LevelManager levelManager, InputManager inputManager)
     {
         _levelManager = levelManager;
         _inputManager = inputManager;
-    }
-
-    protected override void OnActivated()
-    {
-        if (_inputManager is null || _subscribed) return;
-        _inputManager.OnInputStart += _onInputStart;
-        _subscribed = true;
-    }
-
-    protected override void OnDeactivated()
-    {
-        if (!_subscribed) return;
-        _subscribed = false;
-        if (_inputManager is not null) _inputManager.OnInputStart -= _onInputStart;
     }
 
     private void OnInputStart(Vector2 position) => _levelManager?.StartLevel();

@@ -33,16 +33,18 @@ public class UIHubBehaviour : Behaviour
     private Routine? _updateCoinsTextField;
     private int _currentVisualCoinsValue;
 
-    private readonly Action _onCoinsCoundChanged;
-    private readonly Action _joystickOff;
-    private readonly Action _joystickOn;
-    private bool _subscribed;
-
     public UIHubBehaviour()
     {
-        _onCoinsCoundChanged = OnCoinsCoundChanged;
-        _joystickOff = DisableJoystick;
-        _joystickOn = EnableJoystick;
+        Subscribe(() => _resourceController, static (r, h) => r.OnCoinsCountChanged += h, static (r, h) => r.OnCoinsCountChanged -= h, (Action)OnCoinsCoundChanged);
+        Func<LevelManager?> levelManager = () => _levelManager;
+        Action joystickOff = DisableJoystick;
+        Action joystickOn = EnableJoystick;
+        Subscribe(levelManager, static (m, h) => m.OnLevelInit += h, static (m, h) => m.OnLevelInit -= h, joystickOff);
+        Subscribe(levelManager, static (m, h) => m.OnLevelPause += h, static (m, h) => m.OnLevelPause -= h, joystickOff);
+        Subscribe(levelManager, static (m, h) => m.OnLevelWin += h, static (m, h) => m.OnLevelWin -= h, joystickOff);
+        Subscribe(levelManager, static (m, h) => m.OnLevelLose += h, static (m, h) => m.OnLevelLose -= h, joystickOff);
+        Subscribe(levelManager, static (m, h) => m.OnLevelStart += h, static (m, h) => m.OnLevelStart -= h, joystickOn);
+        Subscribe(levelManager, static (m, h) => m.OnLevelResume += h, static (m, h) => m.OnLevelResume -= h, joystickOn);
     }
 
     public Joystick? Joystick => _joystick;
@@ -82,36 +84,8 @@ public class UIHubBehaviour : Behaviour
 
     protected override void OnActivated()
     {
-        if (_subscribed) return;
-        if (_resourceController is not null) _resourceController.OnCoinsCountChanged += _onCoinsCoundChanged;
-        if (_levelManager is not null)
-        {
-            _levelManager.OnLevelInit += _joystickOff;
-            _levelManager.OnLevelPause += _joystickOff;
-            _levelManager.OnLevelWin += _joystickOff;
-            _levelManager.OnLevelLose += _joystickOff;
-            _levelManager.OnLevelStart += _joystickOn;
-            _levelManager.OnLevelResume += _joystickOn;
-            // Coming up mid-level (or before any level event) must not leave the joystick out of step.
-            SetJoystickInput(_levelManager.LevelState == LevelManager.LevelStateType.Playing);
-        }
-        _subscribed = true;
-    }
-
-    protected override void OnDeactivated()
-    {
-        if (!_subscribed) return;
-        _subscribed = false;
-        if (_resourceController is not null) _resourceController.OnCoinsCountChanged -= _onCoinsCoundChanged;
-        if (_levelManager is not null)
-        {
-            _levelManager.OnLevelInit -= _joystickOff;
-            _levelManager.OnLevelPause -= _joystickOff;
-            _levelManager.OnLevelWin -= _joystickOff;
-            _levelManager.OnLevelLose -= _joystickOff;
-            _levelManager.OnLevelStart -= _joystickOn;
-            _levelManager.OnLevelResume -= _joystickOn;
-        }
+        // Coming up mid-level (or before any level event) must not leave the joystick out of step.
+        if (_levelManager is not null) SetJoystickInput(_levelManager.LevelState == LevelManager.LevelStateType.Playing);
     }
 
     /// <summary>
