@@ -155,7 +155,6 @@ public sealed class WindowRunner
         while (!cancel.IsCancellationRequested && !Raylib.WindowShouldClose() && (limit is null || frames < limit))
         {
             long frameStart = Stopwatch.GetTimestamp();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             UpdateScreen(world);
 
             float delta = fixedStep ? HeadlessRunner.FrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.25f);
@@ -163,6 +162,8 @@ public sealed class WindowRunner
             elapsed += delta;
             player?.Advance(elapsed, bridge.Script);
             bridge.Update(world);
+            // From the world's input, which keeps a tap shorter than a frame (and a scripted F11).
+            if (world.Input.GetKeyDown(Engine.Input.Key.F11)) Raylib.ToggleBorderlessWindowed();
             world.Step(delta);
 
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
