@@ -1,0 +1,11 @@
+using Engine.Scenes;
+
+namespace Zestra.Platform;
+
+/// <summary>
+/// Marks an object for the HUD's off-screen indicator: while this behaviour is enabled and its object
+/// active, an arrow at the screen's edge points at the object whenever it is out of view.
+/// </summary>
+public sealed class OffScreenMarker : Behaviour
+{
+}
