@@ -1,3 +1,4 @@
+using Engine.Content;
 using Engine.Input;
 
 namespace Desktop;
@@ -44,7 +45,7 @@ public static class InputScriptKeys
         if (found.Count == 0)
         {
             int limit = Math.Max(2, text.Length / 3);
-            found = Pick(candidates, text, c => Distance(text, c) <= limit);
+            found = Pick(candidates, text, c => CloseNames.Distance(text, c) <= limit);
         }
         return found;
     }
@@ -62,24 +63,5 @@ public static class InputScriptKeys
     }
 
     private static List<string> Pick(IReadOnlyList<string> candidates, string text, Func<string, bool> match) =>
-        candidates.Where(match).OrderBy(c => Distance(text, c)).Take(MaxSuggestions).ToList();
-
-    /// <summary>Edit distance, ignoring case.</summary>
-    private static int Distance(string a, string b)
-    {
-        var previous = new int[b.Length + 1];
-        var current = new int[b.Length + 1];
-        for (int j = 0; j <= b.Length; j++) previous[j] = j;
-        for (int i = 1; i <= a.Length; i++)
-        {
-            current[0] = i;
-            for (int j = 1; j <= b.Length; j++)
-            {
-                int cost = char.ToLowerInvariant(a[i - 1]) == char.ToLowerInvariant(b[j - 1]) ? 0 : 1;
-                current[j] = Math.Min(Math.Min(current[j - 1] + 1, previous[j] + 1), previous[j - 1] + cost);
-            }
-            (previous, current) = (current, previous);
-        }
-        return previous[b.Length];
-    }
+        candidates.Where(match).OrderBy(c => CloseNames.Distance(text, c)).Take(MaxSuggestions).ToList();
 }

@@ -1,7 +1,7 @@
 namespace Engine.Content;
 
 /// <summary>Suggestions for a misspelt name: the known names within a small edit distance.</summary>
-internal static class CloseNames
+public static class CloseNames
 {
     public static List<string> Find(string name, IEnumerable<string> known, int max = 3)
     {
@@ -24,7 +24,7 @@ internal static class CloseNames
     }
 
     /// <summary>Edit distance, ignoring case.</summary>
-    private static int Distance(string a, string b)
+    public static int Distance(string a, string b)
     {
         var previous = new int[b.Length + 1];
         var current = new int[b.Length + 1];
