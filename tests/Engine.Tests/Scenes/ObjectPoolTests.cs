@@ -314,4 +314,28 @@ public sealed class ObjectPoolTests
         Assert.False(outside.IsAlive);
         Assert.Equal(0, f.Pool.OutCount);
     }
+
+    [Fact]
+    public void A_pool_set_keeps_one_pool_per_template_and_makes_a_closed_one_again()
+    {
+        var f = new Fixture();
+        var other = f.World.CreateTemplate("Spark Burst");
+        var set = new ObjectPoolSet(capacity: 2, parent: f.Parent);
+
+        var shots = set.For(f.Template);
+        Assert.Same(shots, set.For(f.Template));
+        Assert.NotSame(shots, set.For(other));
+        set.Prewarm(f.Template, 5);
+        Assert.Equal(2, shots.ParkedCount); // never beyond the set's capacity
+
+        shots.Close();
+        var again = set.For(f.Template);
+        Assert.NotSame(shots, again);
+        Assert.True(again.IsOpen);
+
+        f.World.Destroy(other);
+        f.Test.Step();
+        var error = Assert.Throws<ArgumentException>(() => set.For(other));
+        Assert.Contains("'Spark Burst' has been destroyed", error.Message);
+    }
 }

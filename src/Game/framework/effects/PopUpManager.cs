@@ -26,7 +26,7 @@ public class PopUpManager : Behaviour
     private EffectsManager? _effectsManager;
 
     private readonly List<TextPopUp> _found = new();
-    private readonly Dictionary<TextPopUp, ObjectPool> _pools = new();
+    private ObjectPoolSet? _pools;
 
     public PopUpManager() =>
         Subscribe(() => cleanUp ? _levelManager : null, static (m, h) => m.OnLevelStateChanged += h, static (m, h) => m.OnLevelStateChanged -= h,
@@ -86,14 +86,7 @@ public class PopUpManager : Behaviour
     }
 
     /// <summary>The pool of <paramref name="template"/>, made on first use (and again if its template or root went).</summary>
-    private ObjectPool PoolOf(TextPopUp template)
-    {
-        if (_pools.TryGetValue(template, out var pool) && pool.IsOpen) return pool;
-        if (!template.IsAlive) throw new ArgumentException($"The pop-up template '{template.SceneObject.Name}' has been destroyed.", nameof(template));
-        pool = new ObjectPool(template.SceneObject, PoolCapacity, Transform);
-        _pools[template] = pool;
-        return pool;
-    }
+    private ObjectPool PoolOf(TextPopUp template) => (_pools ??= new ObjectPoolSet(PoolCapacity, Transform)).For(template.SceneObject);
 
     private void OnLevelStateChanged(LevelManager.LevelStateType state)
     {

@@ -18,7 +18,7 @@ public class RewardMachine : Behaviour
 
     private RectTransform? _defaultTargetRect;
     private RectTransform? _container;
-    private readonly Dictionary<RewardEntityComponents, ObjectPool> _pools = new();
+    private ObjectPoolSet? _pools;
 
     public RectTransform? DefaultTargetRect => _defaultTargetRect;
 
@@ -88,14 +88,7 @@ public class RewardMachine : Behaviour
     }
 
     /// <summary>The pool of <paramref name="template"/>, made on first use (and again if its template or root went).</summary>
-    private ObjectPool PoolOf(RewardEntityComponents template)
-    {
-        if (_pools.TryGetValue(template, out var pool) && pool.IsOpen) return pool;
-        if (!template.IsAlive) throw new ArgumentException($"The reward template '{template.SceneObject.Name}' has been destroyed.", nameof(template));
-        pool = new ObjectPool(template.SceneObject, PoolCapacity, Transform);
-        _pools[template] = pool;
-        return pool;
-    }
+    private ObjectPool PoolOf(RewardEntityComponents template) => (_pools ??= new ObjectPoolSet(PoolCapacity, Transform)).For(template.SceneObject);
 
     private static readonly RewardEntitySettings Defaults = new();
 
