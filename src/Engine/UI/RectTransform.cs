@@ -50,6 +50,11 @@ public sealed class RectTransform : Component
     private LayoutMode _mode;
     private RectTransform? _layoutParent;
     private int _layoutParentVersion;
+    private bool _writingPosition;
+
+    /// <summary>The pointer system's walk that last reached this element, and whether a move of it awaits that system.</summary>
+    internal int WalkStamp;
+    internal bool MovePending;
 
     public Vector2 AnchorMin
     {
@@ -278,6 +283,20 @@ public sealed class RectTransform : Component
 
     // ---- layout ----
 
+    /// <summary>Code set the transform's position: once laid out, the pointer system takes the move in at its next refresh.</summary>
+    internal void HandlePositionSet()
+    {
+        if (!_positionWritten || _writingPosition || MovePending || !IsAlive) return;
+        MovePending = true;
+        World.Pointer.NoteMoved(this);
+    }
+
+    internal override void HandleDestroyed()
+    {
+        base.HandleDestroyed();
+        if (IsAttached && Transform.Layout == this) Transform.Layout = null;
+    }
+
     internal override void HandleObjectActivated()
     {
         base.HandleObjectActivated();
@@ -353,7 +372,11 @@ public sealed class RectTransform : Component
         }
         SetRect(new UIRect(-_pivot * size, size));
         var position = reference + _anchoredPosition;
-        Transform.LocalPosition = new Vector3(position, local.Z);
+        var t = Transform;
+        t.Layout ??= this;
+        _writingPosition = true;
+        try { t.LocalPosition = new Vector3(position, local.Z); }
+        finally { _writingPosition = false; }
         _writtenPosition = position;
         _positionWritten = true;
         _valid = true;
