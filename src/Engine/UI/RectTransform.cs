@@ -51,6 +51,7 @@ public sealed class RectTransform : Component
     private RectTransform? _layoutParent;
     private int _layoutParentVersion;
     private bool _writingPosition;
+    private bool _positionSet;
 
     /// <summary>The pointer system's walk that last reached this element, and whether a move of it awaits that system.</summary>
     internal int WalkStamp;
@@ -116,6 +117,7 @@ public sealed class RectTransform : Component
         {
             // The new value wins over a move made through the transform since the last layout.
             _positionWritten = false;
+            _positionSet = false;
             _anchoredPosition = value;
             Relayout();
         }
@@ -286,7 +288,10 @@ public sealed class RectTransform : Component
     /// <summary>Code set the transform's position: once laid out, the pointer system takes the move in at its next refresh.</summary>
     internal void HandlePositionSet()
     {
-        if (!_positionWritten || _writingPosition || MovePending || !IsAlive) return;
+        if (!_positionWritten || _writingPosition || !IsAlive) return;
+        // A set to the very numbers last written is a move too: re-parenting that keeps the world place can leave them as they were.
+        _positionSet = true;
+        if (MovePending) return;
         MovePending = true;
         World.Pointer.NoteMoved(this);
     }
@@ -348,6 +353,7 @@ public sealed class RectTransform : Component
     private bool MovedFromOutside()
     {
         if (!_positionWritten) return false;
+        if (_positionSet) return true;
         var p = Transform.LocalPosition;
         return p.X != _writtenPosition.X || p.Y != _writtenPosition.Y;
     }
@@ -379,6 +385,7 @@ public sealed class RectTransform : Component
         finally { _writingPosition = false; }
         _writtenPosition = position;
         _positionWritten = true;
+        _positionSet = false;
         _valid = true;
     }
 
@@ -413,6 +420,7 @@ public sealed class RectTransform : Component
             t.LocalScale = new Vector3(k, k, k);
         }
         _positionWritten = false;
+        _positionSet = false;
         _valid = true;
     }
 
