@@ -72,6 +72,9 @@ public class PointerCacheTests
         BottomMovedAfterPanel,
         TopMovedToUnderCanvas,
         TopMovedOutOfUI,
+        PlainHolderMovedOutOfUI,
+        PlainHolderMovedIntoUI,
+        ImageAddedToPanel,
         GroupBlocksInputOff,
         GroupFadedOut,
         GroupDisabledAfterFadingOut,
@@ -96,6 +99,9 @@ public class PointerCacheTests
     [InlineData(Change.BottomMovedAfterPanel, "bottom", "low,top,bottom", true, false)]
     [InlineData(Change.TopMovedToUnderCanvas, "bottom", "low,top,bottom", true, false)]
     [InlineData(Change.TopMovedOutOfUI, "bottom", "low,bottom", true, false)]
+    [InlineData(Change.PlainHolderMovedOutOfUI, "bottom", "low,bottom", true, false)]
+    [InlineData(Change.PlainHolderMovedIntoUI, "top", "low,bottom,top", true, false)]
+    [InlineData(Change.ImageAddedToPanel, "top", "low,bottom,panel,top", true, false)]
     [InlineData(Change.GroupBlocksInputOff, "bottom", "low,bottom,top", true, false)]
     [InlineData(Change.GroupFadedOut, "top", "low,bottom", true, false)]
     [InlineData(Change.GroupDisabledAfterFadingOut, "top", "low,bottom,top", true, false)]
@@ -119,6 +125,12 @@ public class PointerCacheTests
 
         var world = f.World;
         var top = f.Top.SceneObject;
+        // Builds what a change needs first, so only the change itself is counted.
+        void Settle()
+        {
+            f.Scene.Frame();
+            walks = f.Pointer.TreeRebuilds;
+        }
         switch (change)
         {
             case Change.TopScaledAndTurned:
@@ -134,17 +146,39 @@ public class PointerCacheTests
             {
                 var after = world.CreateObject("after", f.Scene.Canvas.Transform).AddComponent<RectTransform>();
                 after.FillParent();
+                Settle();
                 f.Bottom.Transform.SetParent(after.Transform);
                 break;
             }
             case Change.TopMovedToUnderCanvas: top.Transform.SetParent(f.Under.Transform); break;
             case Change.TopMovedOutOfUI: top.Transform.SetParent(world.CreateObject("3d").Transform); break;
+            case Change.PlainHolderMovedOutOfUI:
+            {
+                // Neither the holder nor where it goes has a rectangle: only where it was is UI.
+                var holder = world.CreateObject("holder", f.Panel.Transform);
+                top.Transform.SetParent(holder.Transform);
+                var away = world.CreateObject("3d");
+                Settle();
+                holder.Transform.SetParent(away.Transform);
+                break;
+            }
+            case Change.PlainHolderMovedIntoUI:
+            {
+                var holder = world.CreateObject("holder", f.Panel.Transform);
+                top.Transform.SetParent(holder.Transform);
+                var away = world.CreateObject("3d");
+                holder.Transform.SetParent(away.Transform);
+                Settle();
+                holder.Transform.SetParent(f.Panel.Transform);
+                break;
+            }
+            case Change.ImageAddedToPanel: f.Panel.SceneObject.AddComponent<Image>(); break;
             case Change.GroupBlocksInputOff: f.Group.BlocksInput = false; break;
             case Change.GroupFadedOut: f.Group.Alpha = 0f; break;
             case Change.GroupDisabledAfterFadingOut:
                 f.Group.Alpha = 0f;
                 f.Group.BlocksInput = false;
-                f.Scene.Frame();
+                Settle();
                 f.Group.Enabled = false;
                 break;
             case Change.GroupAddedOnAPlainObjectAboveTop:
@@ -152,8 +186,7 @@ public class PointerCacheTests
                 // A plain object between the panel and "top" gains a group that lets pointers through.
                 var between = world.CreateObject("between", f.Panel.Transform);
                 top.Transform.SetParent(between.Transform);
-                f.Scene.Frame();
-                walks = f.Pointer.TreeRebuilds;
+                Settle();
                 between.AddComponent<CanvasGroup>().BlocksInput = false;
                 break;
             }
