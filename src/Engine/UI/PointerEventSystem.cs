@@ -24,6 +24,9 @@ namespace Engine.UI;
 /// drag end after the release. Handlers are the active, enabled behaviours (or plain components) of that
 /// object that implement the interface, in component order. Canvas groups that are not interactable do not
 /// stop these events: controls check <see cref="CanvasGroup.IsInteractable"/> themselves.</para>
+/// <para>The walk of the canvases is kept between frames and redone only when what it depends on changes:
+/// the hierarchy inside a canvas's tree, a canvas group, or a canvas's being drawn, sorting order or camera.
+/// Root canvases are laid out on every refresh; their elements again only when a root's rectangle changed.</para>
 /// </summary>
 public sealed class PointerEventSystem
 {

@@ -24,10 +24,11 @@ namespace Engine.UI;
 /// tests and point conversion go through the transform, so scale tweens and rotations show. Code may move
 /// the object through its transform instead (for an overlay canvas world space is screen pixels, so setting
 /// <c>Transform.Position</c> to a screen point puts the pivot there, and re-parenting with the world
-/// position kept keeps it on screen): when the layout next finds the local position differs from what it
-/// last wrote, that position wins and <see cref="AnchoredPosition"/> is set from it against the current
-/// parent rectangle. Setting <see cref="AnchoredPosition"/> wins over an earlier transform move. A canvas
-/// root's whole transform belongs to its canvas.</para>
+/// position kept keeps it on screen): once the position has been set from outside the layout (even to
+/// the numbers it last wrote) or differs from them, the next layout lets that position win and sets
+/// <see cref="AnchoredPosition"/> from it against the current parent rectangle; the pointer system does
+/// so at its next refresh for an element on an active canvas. Setting <see cref="AnchoredPosition"/> wins
+/// over an earlier transform move. A canvas root's whole transform belongs to its canvas.</para>
 /// </summary>
 public sealed class RectTransform : Component
 {
