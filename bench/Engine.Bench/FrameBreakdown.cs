@@ -33,5 +33,8 @@ public sealed class FrameBreakdown
         output.WriteLine(line.ToString());
     }
 
+    /// <summary>The part's fraction of the mean frame (0 before any frame).</summary>
+    public double Share(FramePhase phase) => _frameTicks == 0 ? 0.0 : _ticks[(int)phase] / (double)_frameTicks;
+
     private double Mean(long ticks) => FrameTimings.ToMilliseconds(ticks) / _frames;
 }

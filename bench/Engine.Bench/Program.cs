@@ -1,6 +1,12 @@
 using BenchmarkDotNet.Running;
 using Engine.Bench;
 
+if (args.Length > 0 && args[0] == "--main-flow")
+{
+    MainFlowBench.Report(Console.Out);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "--quick")
 {
     QuickReport.Run(Console.Out);
@@ -8,6 +14,7 @@ if (args.Length > 0 && args[0] == "--quick")
     PhysicsBench.Report(Console.Out);
     ArenaBench.Report(Console.Out);
     ChurnBench.Report(Console.Out);
+    MainFlowBench.Report(Console.Out);
     return;
 }
 

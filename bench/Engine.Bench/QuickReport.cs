@@ -11,8 +11,8 @@ public static class QuickReport
         Measure(output, "10,000 behaviours + 1,000 routines", world.Step, timings: world.Timings);
     }
 
-    /// <summary>Times <paramref name="step"/>; with <paramref name="timings"/>, also reports that world's parts of the frame.</summary>
-    public static void Measure(TextWriter output, string name, Action<float> step, int warmup = 300, int frames = 1_000, FrameTimings? timings = null)
+    /// <summary>Times <paramref name="step"/>; with <paramref name="timings"/>, also reports that world's parts of the frame and returns them.</summary>
+    public static FrameBreakdown Measure(TextWriter output, string name, Action<float> step, int warmup = 300, int frames = 1_000, FrameTimings? timings = null)
     {
         var breakdown = new FrameBreakdown();
         for (int i = 0; i < warmup; i++) step(1f / 60f);
@@ -30,5 +30,6 @@ public static class QuickReport
         output.WriteLine(FormattableString.Invariant(
             $"{name}: median {times[frames / 2]:0.000} ms, p95 {times[frames * 95 / 100]:0.000} ms, {allocated / (double)frames:0.#} bytes allocated per frame"));
         breakdown.Write(output, name);
+        return breakdown;
     }
 }

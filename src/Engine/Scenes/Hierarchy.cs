@@ -44,7 +44,9 @@ internal sealed class Hierarchy
         if (component.IsAttached) throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.SceneObject.Name}'.");
         component.AttachTo(owner, ++_nextSequence);
         owner.ComponentList.Add(component);
-        if (owner.ActiveInHierarchyFlag) component.HandleObjectActivated();
+        if (!owner.ActiveInHierarchyFlag) return;
+        _world.Pointer.NoteHierarchyChange(owner);
+        component.HandleObjectActivated();
     }
 
     public void Reparent(Transform transform, Transform? parent)
@@ -93,8 +95,15 @@ internal sealed class Hierarchy
     /// <summary>Brings the object and its descendants to the activation their flags and parents call for.</summary>
     public void RefreshActivation(SceneObject obj)
     {
+        // The pointer system hears of the subtree once, at its top: a canvas inside it reports itself.
+        if (SpreadActivation(obj)) _world.Pointer.NoteHierarchyChange(obj);
+    }
+
+    /// <summary>False when the object already had the activation it should have (nothing below it changes either).</summary>
+    private bool SpreadActivation(SceneObject obj)
+    {
         bool active = ShouldBeActive(obj);
-        if (active == obj.ActiveInHierarchyFlag) return;
+        if (active == obj.ActiveInHierarchyFlag) return false;
         obj.ActiveInHierarchyFlag = active;
         var components = obj.ComponentList;
         // Hooks may toggle the object again; stop as soon as it no longer has the state we are spreading.
@@ -107,7 +116,8 @@ internal sealed class Hierarchy
         }
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count && obj.ActiveInHierarchyFlag == active; i++)
-            RefreshActivation(children[i].SceneObject);
+            SpreadActivation(children[i].SceneObject);
+        return true;
     }
 
     public void Register(Behaviour b)
@@ -261,6 +271,7 @@ internal sealed class Hierarchy
     public void DestroyNow(Component component)
     {
         if (!component.IsAlive || !component.IsAttached) return;
+        if (component.SceneObject.ActiveInHierarchyFlag) _world.Pointer.NoteHierarchyChange(component.SceneObject);
         component.HandleObjectDeactivated();
         component.HandleDestroyed();
         component.IsAlive = false;

@@ -15,6 +15,9 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>The UI layout that writes this transform's x and y; told when code sets the position instead.</summary>
+    internal UI.RectTransform? Layout;
+
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
@@ -37,6 +40,7 @@ public sealed class Transform
         {
             _localPosition = value;
             Changed();
+            Layout?.HandlePositionSet();
         }
     }
 
@@ -78,6 +82,7 @@ public sealed class Transform
         {
             _localPosition = Parent is null ? value : Parent.ToLocalPoint(value);
             Changed();
+            Layout?.HandlePositionSet();
         }
     }
 
@@ -245,12 +250,16 @@ public sealed class Transform
 
     internal void SetParentRaw(Transform? parent, int index = -1)
     {
+        // An active object leaving or joining a tree of UI changes what the pointer system walks.
+        var obj = SceneObject;
+        if (obj.ActiveInHierarchyFlag) obj.World.Pointer.NoteHierarchyChange(obj);
         Parent?._children.Remove(this);
         Parent = parent;
         Changed();
         if (parent is null) return;
         if (index < 0 || index > parent._children.Count) parent._children.Add(this);
         else parent._children.Insert(index, this);
+        if (obj.ActiveInHierarchyFlag) obj.World.Pointer.NoteHierarchyChange(obj);
     }
 
     internal void CopyLocalFrom(Transform other)
@@ -259,6 +268,7 @@ public sealed class Transform
         _localRotation = other._localRotation;
         _localScale = other._localScale;
         Changed();
+        Layout?.HandlePositionSet();
     }
 
     private static Quaternion NormalizeRotation(Quaternion q)

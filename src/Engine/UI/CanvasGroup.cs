@@ -24,12 +24,39 @@ public sealed class CanvasGroup : Behaviour
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            float alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (alpha == _alpha) return;
+            _alpha = alpha;
+            Changed();
+        }
     }
 
+    /// <summary>Read by controls when they are pressed, so changing it needs no new walk of the UI.</summary>
     public bool Interactable { get => _interactable; set => _interactable = value; }
-    public bool BlocksInput { get => _blocksInput; set => _blocksInput = value; }
-    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => _ignoreParentGroups = value; }
+
+    public bool BlocksInput
+    {
+        get => _blocksInput;
+        set
+        {
+            if (value == _blocksInput) return;
+            _blocksInput = value;
+            Changed();
+        }
+    }
+
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            if (value == _ignoreParentGroups) return;
+            _ignoreParentGroups = value;
+            Changed();
+        }
+    }
 
     public float EffectiveAlpha => GetEffectiveAlpha(SceneObject);
     public bool EffectiveInteractable => IsInteractable(SceneObject);
@@ -81,4 +108,14 @@ public sealed class CanvasGroup : Behaviour
 
     /// <summary>A disabled or destroyed group has no effect.</summary>
     internal bool Governs => Enabled && IsAlive;
+
+    // The pointer system keeps each graphic's alpha and input blocking from its last walk.
+    protected override void OnActivated() => Changed();
+
+    protected override void OnDeactivated() => Changed();
+
+    private void Changed()
+    {
+        if (IsAttached && SceneObject.ActiveInHierarchyFlag) World.Pointer.MarkTreeDirty();
+    }
 }

@@ -24,6 +24,9 @@ namespace Engine.UI;
 /// drag end after the release. Handlers are the active, enabled behaviours (or plain components) of that
 /// object that implement the interface, in component order. Canvas groups that are not interactable do not
 /// stop these events: controls check <see cref="CanvasGroup.IsInteractable"/> themselves.</para>
+/// <para>The walk of the canvases is kept between frames and redone only when what it depends on changes:
+/// the hierarchy inside a canvas's tree, a canvas group, or a canvas's being drawn, sorting order or camera.
+/// Root canvases are laid out on every refresh; their elements again only when a root's rectangle changed.</para>
 /// </summary>
 public sealed class PointerEventSystem
 {
@@ -42,14 +45,28 @@ public sealed class PointerEventSystem
         public bool BlocksInput;
     }
 
+    /// <summary>What the walk saw of a registered canvas; a canvas that reads otherwise now calls for a new walk.</summary>
+    private struct CanvasState
+    {
+        public bool Drawn;
+        public int SortingOrder;
+        public Camera? Camera;
+    }
+
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
+    private readonly List<CanvasState> _canvasStates = new();
     private readonly List<Canvas> _sorted = new();
+    private readonly List<RectTransform?> _rootRects = new(4);
+    private readonly List<int> _rootVersions = new(4);
     private readonly List<Entry> _entries = new(64);
     private readonly List<int> _starts = new(4);
+    private readonly List<RectTransform> _rects = new(64);
+    private readonly List<RectTransform> _moved = new(8);
     private readonly List<PointerData> _pointers = new(4);
     private readonly List<PointerData> _free = new(4);
-    private bool _entriesFresh;
+    private bool _treeDirty = true;
+    private int _walkStamp;
 
     internal PointerEventSystem(World world) => _world = world;
 
@@ -58,6 +75,12 @@ public sealed class PointerEventSystem
 
     /// <summary>How text is measured; the host sets its own, headless worlds keep the fallback.</summary>
     public IFontMetrics FontMetrics { get; set; } = HeadlessFontMetrics.Instance;
+
+    /// <summary>How many times the canvases' trees have been walked and laid out in full.</summary>
+    internal int TreeRebuilds { get; private set; }
+
+    /// <summary>How many times every element of the cached trees has been laid out again for a changed canvas root.</summary>
+    internal int LayoutRebuilds { get; private set; }
 
     /// <summary>Pointers pressed now, in the order they were pressed.</summary>
     public IReadOnlyList<PointerData> PressedPointers => _pointers;
@@ -90,7 +113,7 @@ public sealed class PointerEventSystem
     /// <summary>The topmost graphic that takes input at a screen point, or null.</summary>
     public Graphic? RaycastTop(Vector2 screenPoint)
     {
-        Rebuild();
+        Refresh();
         int hit = Hit(screenPoint);
         return hit >= 0 ? _entries[hit].Graphic : null;
     }
@@ -99,7 +122,7 @@ public sealed class PointerEventSystem
     public void RaycastAll(Vector2 screenPoint, List<Graphic> results)
     {
         ArgumentNullException.ThrowIfNull(results);
-        Rebuild();
+        Refresh();
         for (int i = _entries.Count - 1; i >= 0; i--)
         {
             if (IsHit(_entries[i], screenPoint)) results.Add(_entries[i].Graphic);
@@ -107,7 +130,7 @@ public sealed class PointerEventSystem
     }
 
     /// <summary>Brings the layout of every active canvas up to date (the frame does this before dispatch).</summary>
-    public void UpdateLayout() => Rebuild();
+    public void UpdateLayout() => Refresh();
 
     /// <summary>
     /// Replaces the contents of <paramref name="list"/> with what to draw now, laid out for the current
@@ -116,7 +139,7 @@ public sealed class PointerEventSystem
     public void FillDrawList(UIDrawList list)
     {
         ArgumentNullException.ThrowIfNull(list);
-        Rebuild();
+        Refresh();
         list.Clear();
         list.ScreenSize = _world.Screen.Size;
         for (int c = 0; c < _sorted.Count; c++)
@@ -126,6 +149,7 @@ public sealed class PointerEventSystem
             for (int i = _starts[c]; i < end; i++)
             {
                 var e = _entries[i];
+                if (!e.Graphic.IsAlive || !e.Graphic.IsActiveAndEnabled) continue;
                 if (DrawItemBuilder.TryBuild(e.Graphic, e.Canvas, canvasIndex, e.Camera, e.Alpha, out var item)) list.Add(item);
             }
         }
@@ -134,14 +158,42 @@ public sealed class PointerEventSystem
     internal void AddCanvas(Canvas canvas)
     {
         if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
-        _entriesFresh = false;
+        _treeDirty = true;
     }
 
     internal void RemoveCanvas(Canvas canvas)
     {
         _canvases.Remove(canvas);
-        _entriesFresh = false;
+        _treeDirty = true;
     }
+
+    /// <summary>Something that decides the walk changed: a canvas group's values or its being on, for one.</summary>
+    internal void MarkTreeDirty() => _treeDirty = true;
+
+    /// <summary>
+    /// The hierarchy changed at <paramref name="obj"/> (it was parented, activated or deactivated, or a
+    /// component of it came or went). Only objects in a tree of UI, or with a rectangle of their own,
+    /// call for a new walk; a canvas activated below an object that is neither reports itself.
+    /// </summary>
+    internal void NoteHierarchyChange(SceneObject obj)
+    {
+        if (_treeDirty) return;
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is RectTransform or Canvas)
+                {
+                    _treeDirty = true;
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Code moved a laid-out rectangle through its transform: the next refresh takes the move in, as a full layout would.</summary>
+    internal void NoteMoved(RectTransform rect) => _moved.Add(rect);
 
     /// <summary>
     /// Dispatches this frame's pointer events; runs after the physics steps. Presses and releases come from
@@ -151,7 +203,7 @@ public sealed class PointerEventSystem
     /// </summary>
     internal void Dispatch()
     {
-        Rebuild();
+        Refresh();
         var input = _world.Input;
         int from = input.PointerTransitionsDispatched;
         int count = input.PointerTransitionCount;
@@ -267,7 +319,7 @@ public sealed class PointerEventSystem
         p.Seen = true;
         _pointers.Add(p);
 
-        EnsureFresh();
+        Refresh();
         int hit = Hit(position);
         if (hit >= 0)
         {
@@ -303,7 +355,7 @@ public sealed class PointerEventSystem
         SceneObject? clickHere = null;
         if (click && p.ClickTarget is not null)
         {
-            EnsureFresh();
+            Refresh();
             int hit = Hit(p.Position);
             if (hit >= 0) clickHere = FindHandler(_entries[hit].Graphic.SceneObject, Kind.Click);
         }
@@ -357,8 +409,6 @@ public sealed class PointerEventSystem
     private void Send(SceneObject target, Kind kind, PointerData p)
     {
         if (!target.IsAlive || !target.IsActive) return;
-        // Handlers may change what is on screen; hit tests after this one look again.
-        _entriesFresh = false;
         var components = target.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -394,30 +444,101 @@ public sealed class PointerEventSystem
         return RectTransform.ScreenPointToLocalPoint(g.RectTransform, screenPoint, e.Camera, out var local) && g.HitTest(local);
     }
 
-    /// <summary>Rebuilds the walk unless nothing could have changed it since (within one dispatch, no handler has run).</summary>
-    private void EnsureFresh()
+    /// <summary>
+    /// Brings the cached walk and the layout up to date. The walk (canvases in drawing order, their
+    /// graphics with group state) is redone only when something it depends on has changed since; the
+    /// layout of every element only when a canvas root's rectangle changed (screen size, scale); elements
+    /// moved through their transforms are laid out one by one. Root canvases are laid out every time, as
+    /// they follow the screen and their cameras.
+    /// </summary>
+    private void Refresh()
     {
-        if (!_entriesFresh) Rebuild();
+        if (!_treeDirty && CanvasesChanged()) _treeDirty = true;
+        if (_treeDirty)
+        {
+            Rebuild();
+            return;
+        }
+        bool rootsChanged = false;
+        for (int i = 0; i < _rootRects.Count; i++)
+        {
+            var root = _rootRects[i];
+            if (root is null) continue;
+            root.EnsureLayout();
+            if (root.LayoutVersion != _rootVersions[i])
+            {
+                _rootVersions[i] = root.LayoutVersion;
+                rootsChanged = true;
+            }
+        }
+        if (rootsChanged)
+        {
+            LayoutRebuilds++;
+            for (int i = 0; i < _rects.Count; i++) _rects[i].EnsureLayout();
+        }
+        // A move is taken in where a full layout would have seen it: in an element the walk reached.
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var rect = _moved[i];
+            rect.MovePending = false;
+            if (rect.WalkStamp == _walkStamp && rect.IsAlive) rect.EnsureLayout();
+        }
+        _moved.Clear();
     }
+
+    /// <summary>Whether a registered canvas is drawn, sorted or seen through a camera otherwise than at the last walk.</summary>
+    private bool CanvasesChanged()
+    {
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            var state = _canvasStates[i];
+            bool drawn = IsDrawn(c);
+            if (drawn != state.Drawn) return true;
+            if (drawn && (c.SortingOrder != state.SortingOrder || c.EventCamera != state.Camera)) return true;
+        }
+        return false;
+    }
+
+    private static bool IsDrawn(Canvas c) => c.IsAlive && c.IsActiveAndEnabled && c.IsRoot;
 
     /// <summary>Lays out every active root canvas and lists its graphics in drawing order with their group state.</summary>
     private void Rebuild()
     {
+        TreeRebuilds++;
+        _walkStamp++;
         _entries.Clear();
         _sorted.Clear();
         _starts.Clear();
+        _rects.Clear();
+        _rootRects.Clear();
+        _rootVersions.Clear();
+        _canvasStates.Clear();
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (c.IsAlive && c.IsActiveAndEnabled && c.IsRoot) InsertSorted(c);
+            bool drawn = IsDrawn(c);
+            _canvasStates.Add(new CanvasState
+            {
+                Drawn = drawn,
+                SortingOrder = drawn ? c.SortingOrder : 0,
+                Camera = drawn ? c.EventCamera : null,
+            });
+            if (drawn) InsertSorted(c);
         }
         for (int i = 0; i < _sorted.Count; i++)
         {
             var canvas = _sorted[i];
             _starts.Add(_entries.Count);
             Walk(canvas.Transform, canvas, canvas.EventCamera, 1f, true);
+            var root = canvas.GetComponent<RectTransform>();
+            _rootRects.Add(root);
+            _rootVersions.Add(root?.LayoutVersion ?? 0);
         }
-        _entriesFresh = true;
+        // Moves made before the walk were taken in by it.
+        for (int i = 0; i < _moved.Count; i++) _moved[i].MovePending = false;
+        _moved.Clear();
+        _treeDirty = false;
     }
 
     private void InsertSorted(Canvas canvas)
@@ -460,11 +581,17 @@ public sealed class PointerEventSystem
             }
             else if (rect is null && c is RectTransform r && r.IsAlive) rect = r;
         }
-        rect?.EnsureLayout();
+        if (rect is not null)
+        {
+            rect.EnsureLayout();
+            rect.WalkStamp = _walkStamp;
+            _rects.Add(rect);
+        }
 
+        // Graphics that are switched off stay listed: whether a graphic is on is read where it is used.
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic graphic && graphic.IsAlive && graphic.IsActiveAndEnabled)
+            if (components[i] is Graphic graphic && graphic.IsAlive)
             {
                 _entries.Add(new Entry
                 {

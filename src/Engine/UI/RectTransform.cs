@@ -24,10 +24,11 @@ namespace Engine.UI;
 /// tests and point conversion go through the transform, so scale tweens and rotations show. Code may move
 /// the object through its transform instead (for an overlay canvas world space is screen pixels, so setting
 /// <c>Transform.Position</c> to a screen point puts the pivot there, and re-parenting with the world
-/// position kept keeps it on screen): when the layout next finds the local position differs from what it
-/// last wrote, that position wins and <see cref="AnchoredPosition"/> is set from it against the current
-/// parent rectangle. Setting <see cref="AnchoredPosition"/> wins over an earlier transform move. A canvas
-/// root's whole transform belongs to its canvas.</para>
+/// position kept keeps it on screen): once the position has been set from outside the layout (even to
+/// the numbers it last wrote) or differs from them, the next layout lets that position win and sets
+/// <see cref="AnchoredPosition"/> from it against the current parent rectangle; the pointer system does
+/// so at its next refresh for an element on an active canvas. Setting <see cref="AnchoredPosition"/> wins
+/// over an earlier transform move. A canvas root's whole transform belongs to its canvas.</para>
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -50,6 +51,12 @@ public sealed class RectTransform : Component
     private LayoutMode _mode;
     private RectTransform? _layoutParent;
     private int _layoutParentVersion;
+    private bool _writingPosition;
+    private bool _positionSet;
+
+    /// <summary>The pointer system's walk that last reached this element, and whether a move of it awaits that system.</summary>
+    internal int WalkStamp;
+    internal bool MovePending;
 
     public Vector2 AnchorMin
     {
@@ -111,6 +118,7 @@ public sealed class RectTransform : Component
         {
             // The new value wins over a move made through the transform since the last layout.
             _positionWritten = false;
+            _positionSet = false;
             _anchoredPosition = value;
             Relayout();
         }
@@ -278,6 +286,23 @@ public sealed class RectTransform : Component
 
     // ---- layout ----
 
+    /// <summary>Code set the transform's position: once laid out, the pointer system takes the move in at its next refresh.</summary>
+    internal void HandlePositionSet()
+    {
+        if (!_positionWritten || _writingPosition || !IsAlive) return;
+        // A set to the very numbers last written is a move too: re-parenting that keeps the world place can leave them as they were.
+        _positionSet = true;
+        if (MovePending) return;
+        MovePending = true;
+        World.Pointer.NoteMoved(this);
+    }
+
+    internal override void HandleDestroyed()
+    {
+        base.HandleDestroyed();
+        if (IsAttached && Transform.Layout == this) Transform.Layout = null;
+    }
+
     internal override void HandleObjectActivated()
     {
         base.HandleObjectActivated();
@@ -329,6 +354,7 @@ public sealed class RectTransform : Component
     private bool MovedFromOutside()
     {
         if (!_positionWritten) return false;
+        if (_positionSet) return true;
         var p = Transform.LocalPosition;
         return p.X != _writtenPosition.X || p.Y != _writtenPosition.Y;
     }
@@ -353,9 +379,14 @@ public sealed class RectTransform : Component
         }
         SetRect(new UIRect(-_pivot * size, size));
         var position = reference + _anchoredPosition;
-        Transform.LocalPosition = new Vector3(position, local.Z);
+        var t = Transform;
+        t.Layout ??= this;
+        _writingPosition = true;
+        try { t.LocalPosition = new Vector3(position, local.Z); }
+        finally { _writingPosition = false; }
         _writtenPosition = position;
         _positionWritten = true;
+        _positionSet = false;
         _valid = true;
     }
 
@@ -390,6 +421,7 @@ public sealed class RectTransform : Component
             t.LocalScale = new Vector3(k, k, k);
         }
         _positionWritten = false;
+        _positionSet = false;
         _valid = true;
     }
 

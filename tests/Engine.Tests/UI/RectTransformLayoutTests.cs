@@ -220,6 +220,28 @@ public class RectTransformLayoutTests
         Approx.Equal(new Vector3(100, 200, 0), entity.Transform.Position, 1e-3f);
     }
 
+    /// <summary>The new parent puts the element's old local numbers exactly where it was; the layout must still take the move in.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ReparentingKeepingTheWorldPositionKeepsTheElementOnScreenWhenItsLocalNumbersStayTheSame(bool newParentHasARectangle)
+    {
+        var scene = new UIScene(1080, 1920);
+        var e = scene.World.CreateObject("e", scene.Canvas.Transform).AddComponent<RectTransform>();
+        e.AnchorMin = e.AnchorMax = Vector2.One;
+        e.AnchoredPosition = new Vector2(-540, -960);
+        // At the canvas's centre, which is the origin of its space: the local position is zero.
+        Approx.Equal(Vector3.Zero, e.Transform.LocalPosition);
+        var holder = scene.World.CreateObject("holder", scene.Canvas.Transform);
+        if (newParentHasARectangle) holder.AddComponent<RectTransform>().FillParent();
+        scene.Frame();
+
+        e.Transform.SetParent(holder.Transform, keepWorld: true);
+        scene.Frame();
+
+        Approx.Equal(new Vector3(540, 960, 0), e.Transform.Position, 1e-3f);
+    }
+
     [Fact]
     public void ReparentingWithoutKeepingTheWorldPositionKeepsTheAnchoredPosition()
     {
