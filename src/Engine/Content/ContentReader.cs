@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Engine.Content;
