@@ -26,10 +26,9 @@ public static class GameContent
     public static TypeRegistry CreateTypes()
     {
         var types = new TypeRegistry();
-        // The game's assembly holds the framework and game components the files name.
+        // The game's assembly holds every framework and game component the files name; content itself
+        // holds data and the code that builds it, no components.
         types.Register(typeof(GameAssemblyMarker).Assembly);
-        // Content's own components: the showcase's helpers and the small behaviours the scenes use.
-        types.Register(typeof(GameContent).Assembly);
         return types;
     }
 

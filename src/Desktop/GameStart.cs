@@ -27,7 +27,7 @@ internal static class GameStart
             // A path the player gave must be right; the default one falls back to memory with a warning.
             Prefs = options.PrefsPath is { } path
                 ? new PreferenceStore(path, log)
-                : PreferenceStore.OpenOrKeepInMemory(PreferenceStore.DefaultPath(), log),
+                : PreferenceStore.OpenOrKeepInMemory(AppFolders.PreferencesPath(), log),
             Seed = options.Seed,
             Log = log,
             DevelopmentBuild = DevelopmentBuild,

@@ -20,7 +20,7 @@ if (options.ShowHelp)
 }
 
 // Only the program itself records and replays start-up compilation; runners made in tests do not.
-StartUpProfile.Start(Desktop.Rendering.UIAtlasCache.DefaultFolder(), options.Headless ? "headless" : "window");
+StartUpProfile.Start(AppFolders.Cache(), options.Headless ? "headless" : "window");
 
 using var cancel = new CancellationTokenSource();
 using var stopSignals = StopSignals.Register(cancel);

@@ -55,7 +55,7 @@ public sealed class WindowRunner
         Zestra.Platform.LogHistory.Of(log);
         // Before any native code allocates: the GL driver's heap use is what the settings are for.
         NativeHeap.Configure();
-        var atlas = new UIAtlasCache(UIAtlasCache.DefaultFolder(), log).Obtain(textFont, iconFont);
+        var atlas = new UIAtlasCache(AppFolders.Cache(), log).Obtain(textFont, iconFont);
 
         Raylib.SetTraceLogLevel(LibraryLogLevel);
         if (!OpenWindow(log))

@@ -14,7 +14,6 @@ namespace Desktop.Rendering;
 /// </summary>
 internal sealed class UIAtlasCache
 {
-    private const string AppFolderName = "ZestraArena";
     private const uint Magic = 0x4155415A; // "ZAUA"
     private const int FormatVersion = 1;
     private const int KeyBytes = 32;
@@ -28,22 +27,6 @@ internal sealed class UIAtlasCache
     {
         _folder = folder ?? throw new ArgumentNullException(nameof(folder));
         _log = log;
-    }
-
-    /// <summary>The game's cache folder: $XDG_CACHE_HOME (else ~/.cache), %LOCALAPPDATA%, or ~/Library/Caches.</summary>
-    public static string DefaultFolder()
-    {
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        string root;
-        if (OperatingSystem.IsWindows()) root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        else if (OperatingSystem.IsMacOS()) root = Path.Combine(home, "Library", "Caches");
-        else
-        {
-            string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-            // The XDG rules ignore a relative path.
-            root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache");
-        }
-        return Path.Combine(root, AppFolderName);
     }
 
     /// <summary>The atlas of these fonts: from the cache when it holds a sound entry for them, else built and stored.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Engine.Content;
@@ -334,8 +335,7 @@ internal sealed class ContentReader
         foreach (var property in e.EnumerateObject())
         {
             string at = JsonPaths.Member(path, property.Name);
-            var field = model.Find(property.Name)
-                ?? throw Error(at, $"unknown field '{property.Name}' on {model.Type.Name}{CloseNames.Hint(property.Name, model.Fields.Select(static f => f.Name))}");
+            var field = model.Find(property.Name) ?? throw Error(at, model.UnknownField(property.Name));
             var value = ReadValue(property.Value, field.Shape, at);
             if (owner is not DraftComponent) field.Set(owner, value);
         }

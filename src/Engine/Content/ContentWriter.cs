@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Engine.Content;

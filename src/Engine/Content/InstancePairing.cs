@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Engine.Content;

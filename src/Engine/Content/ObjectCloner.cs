@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Engine.Content;

@@ -99,6 +99,10 @@ internal sealed class TypeModel
 
     public AuthoredField? Find(string name) => _byName.GetValueOrDefault(name);
 
+    /// <summary>"unknown field 'Sped' on Mover (did you mean Speed?)": what loading and setting by name both say.</summary>
+    public string UnknownField(string name) =>
+        $"unknown field '{name}' on {Type.Name}{CloseNames.Hint(name, Fields.Select(static f => f.Name))}";
+
     /// <summary>A new instance with its constructor defaults (boxed, for structs).</summary>
     public object CreateInstance() =>
         (Type.IsValueType ? Activator.CreateInstance(Type) : Activator.CreateInstance(Type, nonPublic: true))

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Engine.Content;

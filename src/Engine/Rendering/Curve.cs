@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A float over time given by keys, evaluated by smooth (Hermite) or linear interpolation and clamped

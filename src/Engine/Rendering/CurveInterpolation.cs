@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>How a <see cref="Curve"/> passes between keys.</summary>
 public enum CurveInterpolation

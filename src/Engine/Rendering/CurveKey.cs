@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A key of a <see cref="Curve"/>: a value at a time, with the slopes (value per unit of time) arriving

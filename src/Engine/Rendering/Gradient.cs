@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Colour over a time of 0..1 from colour keys and alpha keys, at most <see cref="MaxKeys"/> of each.

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>How a <see cref="Gradient"/> fills the space between keys.</summary>
 public enum GradientMode

@@ -119,14 +119,18 @@ public sealed class PreferenceStore
     /// <summary>Absolute path of the backing file, or null for a store kept in memory.</summary>
     public string? FilePath { get; }
 
-    /// <summary>The usual place for the game's preferences in the current user's data folder.</summary>
-    public static string DefaultPath() => Path.Combine(UserDataFolder.Resolve(), FileName);
+    /// <summary>
+    /// The usual place for an application's preferences: its folder, named by the host, in the current
+    /// user's data folder. A name that is not one plain folder name is an <see cref="ArgumentException"/>.
+    /// </summary>
+    public static string DefaultPath(string applicationName) => Path.Combine(UserDataFolder.Resolve(applicationName), FileName);
 
     internal static string DefaultPath(
         UserDataFolder.HostOs os,
+        string applicationName,
         Func<string, string?> getEnv,
         Func<Environment.SpecialFolder, string> getFolder) =>
-        Path.Combine(UserDataFolder.Resolve(os, getEnv, getFolder), FileName);
+        Path.Combine(UserDataFolder.Resolve(os, applicationName, getEnv, getFolder), FileName);
 
     public int GetInt(string key, int defaultValue = 0)
     {

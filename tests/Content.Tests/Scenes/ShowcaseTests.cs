@@ -1,10 +1,10 @@
 using System.Numerics;
 using Content;
-using Content.Showcase;
 using Engine;
 using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
+using Zestra.Examples;
 
 namespace Content.Tests.Scenes;
 

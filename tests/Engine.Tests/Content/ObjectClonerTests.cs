@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Content;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Engine.Tests.Content;

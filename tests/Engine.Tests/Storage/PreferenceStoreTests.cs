@@ -541,12 +541,12 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Linux", "/data/xdg", "/home/ann", "/data/xdg/ZestraArena/prefs.json")]
-    [InlineData("Linux", "", "/home/ann", "/home/ann/.local/share/ZestraArena/prefs.json")]
-    [InlineData("Linux", null, "/home/ann", "/home/ann/.local/share/ZestraArena/prefs.json")]
-    [InlineData("Linux", "relative/xdg", "/home/ann", "/home/ann/.local/share/ZestraArena/prefs.json")]
-    [InlineData("MacOS", "/data/xdg", "/Users/ann", "/Users/ann/Library/Application Support/ZestraArena/prefs.json")]
-    [InlineData("Windows", "/data/xdg", "/home/ann", "/roaming/ZestraArena/prefs.json")]
+    [InlineData("Linux", "/data/xdg", "/home/ann", "/data/xdg/SomeGame/prefs.json")]
+    [InlineData("Linux", "", "/home/ann", "/home/ann/.local/share/SomeGame/prefs.json")]
+    [InlineData("Linux", null, "/home/ann", "/home/ann/.local/share/SomeGame/prefs.json")]
+    [InlineData("Linux", "relative/xdg", "/home/ann", "/home/ann/.local/share/SomeGame/prefs.json")]
+    [InlineData("MacOS", "/data/xdg", "/Users/ann", "/Users/ann/Library/Application Support/SomeGame/prefs.json")]
+    [InlineData("Windows", "/data/xdg", "/home/ann", "/roaming/SomeGame/prefs.json")]
     public void DefaultPathFollowsEachDesktopsConvention(string os, string? xdg, string home, string expected)
     {
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
@@ -555,6 +555,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         string path = PreferenceStore.DefaultPath(
             Enum.Parse<UserDataFolder.HostOs>(os),
+            "SomeGame",
             name => env.GetValueOrDefault(name),
             Folder);
 
@@ -564,22 +565,42 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void DefaultPathFallsBackToTheProfileFolderWithoutHome()
     {
-        string path = PreferenceStore.DefaultPath(UserDataFolder.HostOs.Linux, _ => null, _ => "/profile");
+        string path = PreferenceStore.DefaultPath(UserDataFolder.HostOs.Linux, "SomeGame", _ => null, _ => "/profile");
 
-        Assert.Equal(Path.Combine("/profile", ".local", "share", "ZestraArena", "prefs.json"), path);
+        Assert.Equal(Path.Combine("/profile", ".local", "share", "SomeGame", "prefs.json"), path);
     }
 
     [Fact]
-    public void DefaultPathOfThisMachineEndsInTheGameFolder()
+    public void DefaultPathOfThisMachineEndsInTheNamedFolder()
     {
-        string path = PreferenceStore.DefaultPath();
+        string path = PreferenceStore.DefaultPath("SomeGame");
 
         Assert.True(Path.IsPathRooted(path));
-        Assert.EndsWith(Path.Combine("ZestraArena", "prefs.json"), path);
+        Assert.EndsWith(Path.Combine("SomeGame", "prefs.json"), path);
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg))
         {
             Assert.StartsWith(xdg, path);
         }
+    }
+
+    /// <summary>The name becomes one folder under the user's data folder; anything that could point elsewhere is refused.</summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData(".")]
+    [InlineData("..")]
+    [InlineData("../Elsewhere")]
+    [InlineData("Some/Game")]
+    [InlineData("Some\\Game")]
+    [InlineData("/etc")]
+    [InlineData("Some\0Game")]
+    public void AnApplicationNameThatIsNotOneFolderIsRefused(string name)
+    {
+        var error = Assert.Throws<ArgumentException>(() =>
+            PreferenceStore.DefaultPath(UserDataFolder.HostOs.Linux, name, _ => "/data/xdg", _ => "/profile"));
+
+        Assert.Equal("applicationName", error.ParamName);
+        Assert.Throws<ArgumentException>(() => PreferenceStore.DefaultPath(name));
     }
 
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider

@@ -11,13 +11,14 @@ namespace Game.Tests.UI;
 /// </summary>
 internal sealed class ScreensRig : IDisposable
 {
-    public ScreensRig(Action<ScreensRig>? configure = null, bool activate = true)
+    /// <param name="inject">False leaves the controller without its level manager, as if nothing gave it one.</param>
+    public ScreensRig(Action<ScreensRig>? configure = null, bool activate = true, bool inject = true)
     {
         UI = new UIRig();
         var root = UI.Element("Screens");
         ControllerObject = root;
         Controller = root.AddComponent<UIStateController>();
-        Controller.Construct(UI.LevelManager);
+        if (inject) Controller.Construct(UI.LevelManager);
 
         Ready = Group("Ready");
         PlayingOnly = Group("PlayingOnly");

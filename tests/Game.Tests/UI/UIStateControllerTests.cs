@@ -340,7 +340,7 @@ public sealed class UIStateControllerTests
     [Fact]
     public void A_controller_without_a_level_manager_can_be_deactivated()
     {
-        using var rig = new ScreensRig(r => Fields.Set(r.Controller, "_levelManager", null));
+        using var rig = new ScreensRig(inject: false);
         rig.ControllerObject.SetActive(false);
         rig.UI.Log.AssertClean();
     }

@@ -1,32 +1,25 @@
 using System.Numerics;
-using System.Reflection;
 using Engine;
+using Engine.Content;
 using Engine.Scenes;
 using Engine.UI;
 using Zestra.Core;
 
 namespace Game.Tests.UI;
 
-/// <summary>Sets designer fields the way content does: by their declared names.</summary>
+/// <summary>
+/// Sets designer fields the way content does: through the content model, by the names files use or the
+/// fields' own, so a test reaches only what a file could set and a wrong name fails as a file would.
+/// </summary>
 internal static class Fields
 {
     public static T Set<T>(T target, string field, object? value) where T : class
     {
-        Find(target.GetType(), field).SetValue(target, value);
+        AuthoredFields.Set(target, field, value);
         return target;
     }
 
-    public static TValue Get<TValue>(object target, string field) => (TValue)Find(target.GetType(), field).GetValue(target)!;
-
-    private static FieldInfo Find(Type type, string field)
-    {
-        for (var t = type; t is not null; t = t.BaseType)
-        {
-            var info = t.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (info is not null) return info;
-        }
-        throw new MissingFieldException(type.Name, field);
-    }
+    public static TValue Get<TValue>(object target, string field) => AuthoredFields.Get<TValue>(target, field)!;
 }
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
 using Engine;
+using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Timing;
 

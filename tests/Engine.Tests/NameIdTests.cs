@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
 
-namespace Engine.Tests.Core;
+namespace Engine.Tests;
 
 public class NameIdTests
 {

@@ -2,7 +2,7 @@ using Engine.Content;
 using Engine.Rendering;
 using Engine.Scenes;
 
-namespace Content.Showcase;
+namespace Zestra.Examples;
 
 /// <summary>Fires a particle burst on a sibling particle system every few seconds.</summary>
 public sealed class BurstRepeater : Behaviour

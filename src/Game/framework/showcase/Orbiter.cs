@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Content;
 using Engine.Scenes;
 
-namespace Content.Showcase;
+namespace Zestra.Examples;
 
 /// <summary>Moves its object round a circle about where it started, bobbing up and down; trails show it off.</summary>
 public sealed class Orbiter : Behaviour

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Content;
 using Engine.Scenes;
 
-namespace Content.Showcase;
+namespace Zestra.Examples;
 
 /// <summary>Turns its object at a steady rate, in degrees per second about each local axis.</summary>
 public sealed class Spinner : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Engine.Tests.Core;
+namespace Engine.Tests;
 
 public class RotationsTests
 {

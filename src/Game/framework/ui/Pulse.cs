@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Content;
 using Engine.Scenes;
 
-namespace Content.Behaviours;
+namespace Zestra.Core;
 
 /// <summary>
 /// A gentle breathing of the object's scale around its authored scale, in real time so it keeps going

@@ -2,7 +2,7 @@ using Engine.Content;
 using Engine.Scenes;
 using Engine.UI;
 
-namespace Content.Showcase;
+namespace Zestra.Examples;
 
 /// <summary>Counts the clicks a button sends it and shows the count on a label.</summary>
 public sealed class ClickCounter : Behaviour

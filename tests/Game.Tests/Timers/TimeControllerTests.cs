@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Rendering;
 using Zestra.Core;
 
 namespace Game.Tests.Timers;

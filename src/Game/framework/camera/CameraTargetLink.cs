@@ -1,8 +1,7 @@
 using Engine.Content;
 using Engine.Scenes;
-using Zestra.Core;
 
-namespace Content.Behaviours;
+namespace Zestra.Core;
 
 /// <summary>
 /// Points the hub's camera target at an object of a level scene while that level is loaded: the hub
