@@ -23,6 +23,10 @@ public static class Palette
         ("Leaves", ShaderNames.Lit, Hex(0x3FA34D), Color.Black, 1f),
         ("Crate", ShaderNames.Lit, Hex(0xE8A33D), Color.Black, 1f),
         ("Wall", ShaderNames.Lit, Hex(0xEDE4D3), Color.Black, 1f),
+        // Blood: droplets, the decal on the ground (faded through its opacity) and the piece left on a body.
+        ("Blood", ShaderNames.Lit, Hex(0xA50E1A), Color.Black, 1f),
+        ("BloodDecal", ShaderNames.Lit, Hex(0x80101A), Color.Black, 1f),
+        ("BloodBlob", ShaderNames.Lit, Hex(0x6A0812), Color.Black, 1f),
         ("Coral", ShaderNames.Lit, Hex(0xFF6F61), Color.Black, 1f),
         ("Sky", ShaderNames.Lit, Hex(0x5DADEC), Color.Black, 1f),
         ("Violet", ShaderNames.Lit, Hex(0x9B6BDF), Color.Black, 1f),

@@ -10,6 +10,9 @@ namespace Engine.Rendering;
 /// <para>A new material starts with the properties its built-in shader reads: "Lit" with a white
 /// "_BaseColor", black "_EmissionColor" and "_Opacity" 1; "Unlit" and "Particles" with "_BaseColor" and
 /// "_Opacity"; the gradient shader with white "_TopColor" and "_BottomColor".</para>
+/// <para>"_Color" and "_TintColor" are other names of the main colour: on a material that has a
+/// "_BaseColor" they read and write that one, so content and effects written against either name colour
+/// what is drawn. A material without "_BaseColor" (the gradient) keeps them as properties of their own.</para>
 /// </summary>
 public sealed class Material : Asset
 {
@@ -103,8 +106,9 @@ public sealed class Material : Asset
     public void SetColor(string name, Color value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        int index = SetColorCore(NameId.Of(name), value);
-        _colorNames[index] ??= name;
+        int id = NameId.Of(name);
+        int index = SetColorCore(id, value);
+        if (ColorId(id) == id) _colorNames[index] ??= name;
     }
 
     public void SetColor(int id, Color value) => SetColorCore(id, value);
@@ -116,7 +120,7 @@ public sealed class Material : Asset
 
     public bool TryGetColor(int id, out Color value)
     {
-        int index = IndexOf(_colorIds, _colorCount, id);
+        int index = IndexOf(_colorIds, _colorCount, ColorId(id));
         value = index >= 0 ? _colors[index] : default;
         return index >= 0;
     }
@@ -148,7 +152,7 @@ public sealed class Material : Asset
     /// <summary>Whether the material has a colour or float property of that name.</summary>
     public bool HasProperty(string name) => HasProperty(NameId.Of(name));
 
-    public bool HasProperty(int id) => IndexOf(_colorIds, _colorCount, id) >= 0 || IndexOf(_floatIds, _floatCount, id) >= 0;
+    public bool HasProperty(int id) => IndexOf(_colorIds, _colorCount, ColorId(id)) >= 0 || IndexOf(_floatIds, _floatCount, id) >= 0;
 
     /// <summary>The colour property at <paramref name="index"/> (0 to <see cref="ColorPropertyCount"/> − 1); the name is null when it was only ever set by id.</summary>
     public Color GetColorAt(int index, out int id, out string? name)
@@ -169,7 +173,14 @@ public sealed class Material : Asset
 
     public override string ToString() => $"{Name} ({_shaderName})";
 
-    private int SetColorCore(int id, Color value) => Store(ref _colorIds, ref _colors, ref _colorNames, ref _colorCount, id, value);
+    private int SetColorCore(int id, Color value) => Store(ref _colorIds, ref _colors, ref _colorNames, ref _colorCount, ColorId(id), value);
+
+    /// <summary>The id a colour is kept under: "_BaseColor" for its other names when the material has one.</summary>
+    private int ColorId(int id)
+    {
+        if (id != ShaderProperties.Color && id != ShaderProperties.TintColor) return id;
+        return IndexOf(_colorIds, _colorCount, ShaderProperties.BaseColor) >= 0 ? ShaderProperties.BaseColor : id;
+    }
 
     private int SetFloatCore(int id, float value) => Store(ref _floatIds, ref _floats, ref _floatNames, ref _floatCount, id, value);
 

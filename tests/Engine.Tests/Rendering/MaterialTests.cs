@@ -149,4 +149,37 @@ public class MaterialTests
         for (int i = 0; i < 20; i++) material.SetFloat($"_F{i}", i);
         for (int i = 0; i < 20; i++) Assert.Equal(i, material.GetFloat($"_F{i}"));
     }
+
+    [Theory]
+    [InlineData(ShaderNames.Lit, "_Color")]
+    [InlineData(ShaderNames.Lit, "_TintColor")]
+    [InlineData(ShaderNames.Unlit, "_TintColor")]
+    [InlineData(ShaderNames.Particles, "_Color")]
+    public void ColorAndTintColorNameTheMainColourOfAMaterialWithABaseColour(string shader, string name)
+    {
+        var material = new Material(shader);
+        int before = material.ColorPropertyCount;
+
+        material.SetColor(name, Color.Red);
+
+        // What the renderer draws ("_BaseColor") is what was written; no second colour sits beside it.
+        Assert.Equal(Color.Red, material.Color);
+        Assert.Equal(Color.Red, material.GetColor(Material.PropertyId(name)));
+        Assert.Equal(before, material.ColorPropertyCount);
+        material.Color = Color.Blue;
+        Assert.Equal(Color.Blue, material.GetColor(name));
+        Assert.Equal(Color.Blue, new Material(material).GetColor(name));
+    }
+
+    [Fact]
+    public void AGradientKeepsTintColorAsAPropertyOfItsOwn()
+    {
+        var material = new Material(ShaderNames.Gradient);
+
+        material.SetColor("_TintColor", Color.Red);
+
+        Assert.False(material.HasProperty(ShaderProperties.BaseColor));
+        Assert.Equal(Color.Red, material.GetColor("_TintColor"));
+        Assert.Equal(Color.White, material.GetColor(ShaderProperties.TopColor));
+    }
 }

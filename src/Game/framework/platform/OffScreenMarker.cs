@@ -8,4 +8,10 @@ namespace Zestra.Platform;
 /// </summary>
 public sealed class OffScreenMarker : Behaviour
 {
+    /// <summary>Place in the world's <see cref="OffScreenMarkers"/>, or −1 while not registered.</summary>
+    internal int RegistryIndex = -1;
+
+    protected override void OnActivated() => OffScreenMarkers.Of(World).Add(this);
+
+    protected override void OnDeactivated() => OffScreenMarkers.Of(World).Remove(this);
 }
