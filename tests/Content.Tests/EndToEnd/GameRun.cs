@@ -4,6 +4,7 @@ using Engine;
 using Engine.Input;
 using Engine.Scenes;
 using Engine.UI;
+using Shared;
 using Zestra.Core;
 
 namespace Content.Tests.EndToEnd;
@@ -21,6 +22,7 @@ internal sealed class GameRun : IDisposable
 
     private readonly string _folder;
     private readonly bool _developmentBuild;
+    private PointerDriver _finger;
 
     public GameRun(bool developmentBuild = true)
     {
@@ -28,6 +30,7 @@ internal sealed class GameRun : IDisposable
         _folder = Path.Combine(Path.GetTempPath(), "zestra-content-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         World = Launch();
+        _finger = FingerOn(World);
     }
 
     public World World { get; private set; }
@@ -44,6 +47,7 @@ internal sealed class GameRun : IDisposable
     {
         World.Quit();
         World = Launch();
+        _finger = FingerOn(World);
     }
 
     public void Step(int frames = 1)
@@ -76,37 +80,20 @@ internal sealed class GameRun : IDisposable
         StepUntil(() => group.Alpha == (shown ? 1f : 0f) && group.BlocksInput == shown && group.Interactable == shown, what);
 
     /// <summary>One finger down for a frame and up the next, at a screen point in pixels.</summary>
-    public void Tap(Vector2 screenPoint)
-    {
-        Touch(screenPoint);
-        Lift();
-    }
+    public void Tap(Vector2 screenPoint) => _finger.Tap(screenPoint);
 
     /// <summary>A frame with the finger on the screen at <paramref name="screenPoint"/> (it comes down or moves there).</summary>
-    public void Touch(Vector2 screenPoint)
-    {
-        World.Input.BeginFrame();
-        World.Input.SetTouch(0, screenPoint);
-        Advance();
-    }
+    public void Touch(Vector2 screenPoint) => _finger.Press(screenPoint);
 
     /// <summary>A frame in which the finger leaves the screen where it was.</summary>
-    public void Lift()
-    {
-        World.Input.BeginFrame();
-        World.Input.EndTouch(0);
-        Advance();
-    }
+    public void Lift() => _finger.Release();
 
     public void Tap(string objectName) => Tap(CentreOf(objectName));
 
     /// <summary>A finger down and up again inside one frame (a tap shorter than a frame), then an idle frame.</summary>
     public void QuickTap(Vector2 screenPoint)
     {
-        World.Input.BeginFrame();
-        World.Input.SetTouch(0, screenPoint);
-        World.Input.EndTouch(0, screenPoint);
-        Advance();
+        _finger.QuickTap(screenPoint);
         StepOne();
     }
 
@@ -132,14 +119,9 @@ internal sealed class GameRun : IDisposable
     }
 
     /// <summary>The screen point (pixels) at the centre of a UI object's rectangle.</summary>
-    public Vector2 CentreOf(string objectName)
-    {
-        var rect = Object(objectName).GetComponent<RectTransform>()
-            ?? throw new Xunit.Sdk.XunitException($"'{objectName}' has no RectTransform.");
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rect.GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
-    }
+    public Vector2 CentreOf(string objectName) =>
+        PointerDriver.CentreOf(Object(objectName).GetComponent<RectTransform>()
+            ?? throw new Xunit.Sdk.XunitException($"'{objectName}' has no RectTransform."));
 
     public SceneObject Object(string name) =>
         World.Scenes.FindObject(name) ?? throw new Xunit.Sdk.XunitException($"No object named '{name}' is loaded.");
@@ -194,6 +176,9 @@ internal sealed class GameRun : IDisposable
         Frames = 0;
         return world;
     }
+
+    // The game is played with one finger, as on a phone.
+    private PointerDriver FingerOn(World world) => PointerDriver.Touch(world.Input, Advance);
 
     private void StepOne()
     {

@@ -1,9 +1,8 @@
-using System.Numerics;
 using Content;
 using Engine;
-using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
+using Shared;
 using Zestra.Examples;
 
 namespace Content.Tests.Scenes;
@@ -57,20 +56,10 @@ public class ShowcaseTests
         var world = LoadShowcase(new RecordingLogSink());
         var counter = world.Scenes.ActiveScene!.FindFirst<ClickCounter>()!;
         var button = world.Scenes.ActiveScene!.FindFirst<Button>()!;
-        Span<Vector3> corners = stackalloc Vector3[4];
-        button.GetComponent<RectTransform>()!.GetWorldCorners(corners);
-        var centre = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
+        var centre = PointerDriver.CentreOf(button.GetComponent<RectTransform>()!);
+        var mouse = PointerDriver.Mouse(world.Input, () => world.Step(1f / 60f));
 
-        for (int click = 0; click < 2; click++)
-        {
-            world.Input.MousePosition = centre;
-            world.Input.SetMouseButton(MouseButton.Left, true);
-            world.Step(1f / 60f);
-            world.Input.BeginFrame();
-            world.Input.SetMouseButton(MouseButton.Left, false);
-            world.Step(1f / 60f);
-            world.Input.BeginFrame();
-        }
+        for (int click = 0; click < 2; click++) mouse.Tap(centre);
 
         Assert.Equal(2, counter.Count);
         Assert.Equal("Clicks: 2", counter.Label!.Text);

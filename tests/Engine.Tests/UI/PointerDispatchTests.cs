@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -78,9 +77,7 @@ public class PointerDispatchTests
     {
         var scene = new UIScene();
         var target = scene.Target("t", Centre, Size);
-        scene.MouseDown(Centre);
-        scene.MouseMove(Centre + new Vector2(dx, dy));
-        scene.MouseUp(Centre + new Vector2(dx, dy));
+        scene.Drag(Centre, Centre + new Vector2(dx, dy));
         string[] expected = drags
             ? new[] { "t.Press", "t.DragStart", "t.Drag", "t.Release", "t.Click", "t.DragEnd" }
             : new[] { "t.Press", "t.Release", "t.Click" };
@@ -93,11 +90,7 @@ public class PointerDispatchTests
     {
         var scene = new UIScene();
         var target = scene.Target("t", Centre, Size);
-        scene.MouseDown(Centre);
-        scene.MouseMove(Centre + new Vector2(20, 0));
-        scene.MouseMove(Centre + new Vector2(20, 0));
-        scene.MouseMove(Centre + new Vector2(25, 5));
-        scene.MouseUp(Centre + new Vector2(25, 5));
+        scene.Drag(Centre, Centre + new Vector2(20, 0), Centre + new Vector2(20, 0), Centre + new Vector2(25, 5));
         Assert.Equal(new[] { "t.Press", "t.DragStart", "t.Drag", "t.Drag", "t.Release", "t.Click", "t.DragEnd" }, scene.Drain());
         Assert.Equal(new Vector2(5, 5), target.Seen[3].Delta);
         Assert.True(target.Seen[^1].Dragging);
@@ -120,9 +113,7 @@ public class PointerDispatchTests
             ReleaseAt.Outside => new Vector2(500, 1500),
             _ => new Vector2(900, 500),
         };
-        scene.MouseDown(Centre);
-        scene.MouseMove(end);
-        scene.MouseUp(end);
+        scene.Drag(Centre, end);
         Assert.Equal(expected, scene.Drain());
     }
 
@@ -150,19 +141,20 @@ public class PointerDispatchTests
         var a = scene.Target("a", Centre, Size);
         scene.Target("b", new Vector2(900, 500), Size);
         var input = scene.Input;
+        var three = scene.Finger(3);
+        var seven = scene.Finger(7);
 
         input.BeginFrame();
-        input.SetTouch(3, Centre);
-        input.SetTouch(7, new Vector2(900, 500));
-        input.MousePosition = new Vector2(900, 500);
-        input.SetMouseButton(MouseButton.Left, true);
+        three.Down(Centre);
+        seven.Down(new Vector2(900, 500));
+        scene.Mouse.Down(new Vector2(900, 500));
         scene.Frame();
         Assert.Equal(new[] { "a.Press", "b.Press" }, scene.Drain());
         Assert.Equal(3, a.Last!.PointerId);
 
         input.BeginFrame();
-        input.EndTouch(3);
-        input.CancelTouch(7);
+        three.Up();
+        seven.Cancel();
         scene.Frame();
         Assert.Equal(new[] { "a.Release", "a.Click", "b.Release" }, scene.Drain());
         Assert.Empty(scene.World.Pointer.PressedPointers);
@@ -179,23 +171,20 @@ public class PointerDispatchTests
         Assert.True(a.Last.IsMouse);
 
         // A host that reports the held mouse as touch 0 as well: the touch takes over, the mouse press ends unclicked.
-        var input = scene.Input;
-        input.BeginFrame();
-        input.SetTouch(0, new Vector2(900, 500));
-        scene.Frame();
+        var finger = scene.Finger(0);
+        finger.Press(new Vector2(900, 500));
         Assert.Equal(new[] { "a.Press", "a.Release", "b.Press" }, scene.Drain());
         var pressed = Assert.Single(scene.World.Pointer.PressedPointers);
         Assert.False(pressed.IsMouse);
 
-        input.BeginFrame();
-        input.EndTouch(0);
-        input.SetMouseButton(Engine.Input.MouseButton.Left, false);
+        scene.Input.BeginFrame();
+        finger.Up();
+        scene.Mouse.Up();
         scene.Frame();
         Assert.Equal(new[] { "b.Release", "b.Click" }, scene.Drain());
 
         // With no touch left the mouse is heard again.
-        input.BeginFrame();
-        scene.Frame();
+        scene.Idle();
         Assert.Empty(scene.Drain());
         scene.Tap(Centre);
         Assert.Equal(new[] { "a.Press", "a.Release", "a.Click" }, scene.Drain());
@@ -206,10 +195,7 @@ public class PointerDispatchTests
     {
         var scene = new UIScene();
         scene.Target("a", Centre, Size);
-        scene.Input.BeginFrame();
-        scene.Input.SetTouch(1, Centre);
-        scene.Input.EndTouch(1);
-        scene.Frame();
+        scene.Finger(1).QuickTap(Centre);
         Assert.Equal(new[] { "a.Press", "a.Release", "a.Click" }, scene.Drain());
     }
 
@@ -274,11 +260,11 @@ public class PointerDispatchTests
         var b = new Vector2(900, 500);
         scene.Target("b", b, Size);
         var input = scene.Input;
+        var mouse = scene.Mouse;
+        var finger = scene.Finger(0);
         if (report is InOneFrame.LiftAndPutBack or InOneFrame.FocusLost)
         {
-            input.BeginFrame();
-            input.SetTouch(0, Centre);
-            scene.Frame();
+            finger.Press(Centre);
             scene.Drain();
         }
 
@@ -287,37 +273,35 @@ public class PointerDispatchTests
         {
             case InOneFrame.MouseClick:
             case InOneFrame.SecondFrameOfTheSameStep:
-                input.MousePosition = Centre;
-                input.SetMouseButton(MouseButton.Left, true);
-                input.SetMouseButton(MouseButton.Left, false);
+                mouse.Down(Centre);
+                mouse.Up();
                 break;
             case InOneFrame.TouchTap:
-                input.SetTouch(0, Centre);
-                input.EndTouch(0, Centre + new Vector2(3, 0));
+                finger.Down(Centre);
+                finger.Up(Centre + new Vector2(3, 0));
                 break;
             case InOneFrame.TwoMouseClicksOnTwoTargets:
-                input.MousePosition = Centre;
-                input.SetMouseButton(MouseButton.Left, true);
-                input.SetMouseButton(MouseButton.Left, false);
-                input.MousePosition = b;
-                input.SetMouseButton(MouseButton.Left, true);
-                input.SetMouseButton(MouseButton.Left, false);
+                mouse.Down(Centre);
+                mouse.Up();
+                mouse.Down(b);
+                mouse.Up();
                 break;
             case InOneFrame.TwoTouchTapsOnTwoTargets:
-                input.SetTouch(0, b);
-                input.EndTouch(0);
-                input.SetTouch(0, Centre);
-                input.EndTouch(0);
+                finger.Down(b);
+                finger.Up();
+                finger.Down(Centre);
+                finger.Up();
                 break;
             case InOneFrame.LiftAndPutBack:
-                input.EndTouch(0, Centre);
-                input.SetTouch(0, b);
+                finger.Up(Centre);
+                finger.Down(b);
                 break;
             case InOneFrame.PressAwayReleaseOver:
-                input.SetTouch(0, new Vector2(100, 1500));
-                input.EndTouch(0, Centre);
+                finger.Down(new Vector2(100, 1500));
+                finger.Up(Centre);
                 break;
             case InOneFrame.FocusLost:
+                // The host's answer to losing focus.
                 input.ReleaseAll();
                 break;
         }
@@ -335,14 +319,8 @@ public class PointerDispatchTests
         var button = scene.ImageBox("button", Centre, Size).SceneObject.AddComponent<Button>();
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
-        var input = scene.Input;
-        input.BeginFrame();
-        input.MousePosition = Centre;
-        input.SetMouseButton(MouseButton.Left, true);
-        input.SetTouch(0, Centre);
-        input.SetMouseButton(MouseButton.Left, false);
-        input.EndTouch(0, Centre);
-        scene.Frame();
+        // The desktop host reports the click as the mouse and as touch 0.
+        scene.HostMouse.QuickTap(Centre);
         Assert.Equal(1, clicks);
         Assert.False(button.IsPressed);
     }

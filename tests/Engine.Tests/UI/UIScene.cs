@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Input;
 using Engine.Scenes;
 using Engine.UI;
+using Shared;
 
 namespace Engine.Tests.UI;
 
@@ -17,6 +18,8 @@ internal sealed class UIScene
         World.Screen.Width = width;
         World.Screen.Height = height;
         Canvas = NewCanvas("Canvas", scaler);
+        Mouse = PointerDriver.Mouse(Input, Frame);
+        HostMouse = PointerDriver.HostMouse(Input, Frame);
     }
 
     public World World { get; }
@@ -64,34 +67,27 @@ internal sealed class UIScene
 
     public void Frame() => World.Step(1f / 60f);
 
-    public void MouseDown(Vector2 at)
-    {
-        Input.BeginFrame();
-        Input.MousePosition = at;
-        Input.SetMouseButton(MouseButton.Left, true);
-        Frame();
-    }
+    /// <summary>The mouse's left button, stepping this scene's frames.</summary>
+    public PointerDriver Mouse { get; }
 
-    public void MouseMove(Vector2 to)
-    {
-        Input.BeginFrame();
-        Input.MousePosition = to;
-        Frame();
-    }
+    /// <summary>A finger on the touch screen, stepping this scene's frames.</summary>
+    public PointerDriver Finger(int id) => PointerDriver.Touch(Input, Frame, id);
 
-    public void MouseUp(Vector2 at)
-    {
-        Input.BeginFrame();
-        Input.MousePosition = at;
-        Input.SetMouseButton(MouseButton.Left, false);
-        Frame();
-    }
+    /// <summary>The desktop host's mouse, reported as the mouse and as touch 0.</summary>
+    public PointerDriver HostMouse { get; }
 
-    public void Tap(Vector2 at)
-    {
-        MouseDown(at);
-        MouseUp(at);
-    }
+    public void Idle(int frames = 1) => Mouse.Idle(frames);
+
+    public void MouseDown(Vector2 at) => Mouse.Press(at);
+
+    public void MouseMove(Vector2 to) => Mouse.Move(to);
+
+    public void MouseUp(Vector2 at) => Mouse.Release(at);
+
+    public void Tap(Vector2 at) => Mouse.Tap(at);
+
+    /// <summary>The mouse down at the first point, moved a frame to each further one and up at the last.</summary>
+    public void Drag(params Vector2[] path) => Mouse.Drag(path);
 
     public string[] Drain()
     {

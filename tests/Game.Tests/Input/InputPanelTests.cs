@@ -209,9 +209,7 @@ public class InputPanelTests
     {
         using var f = new Fixture();
         f.Rig.MouseDown(new Vector2(80, 80));
-        f.Rig.Input.BeginFrame();
-        f.Rig.Input.MousePosition = new Vector2(160, 80);
-        f.Rig.Frame();
+        f.Rig.MouseMove(new Vector2(160, 80));
         Assert.Equal("MovePosition (2, 1)", f.Kinds("MovePosition")[^1]);
     }
 

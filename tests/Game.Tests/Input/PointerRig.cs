@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Input;
 using Engine.UI;
+using Shared;
 
 namespace Game.Tests.Input;
 
@@ -18,6 +19,7 @@ internal sealed class PointerRig : IDisposable
         Canvas = obj.AddComponent<Canvas>();
         obj.AddComponent<RectTransform>();
         Canvas.ScaleFactor = canvasScale;
+        Mouse = PointerDriver.Mouse(Input, Frame);
     }
 
     public GameTestWorld Test { get; }
@@ -35,82 +37,41 @@ internal sealed class PointerRig : IDisposable
         return obj;
     }
 
+    /// <summary>The mouse's left button, stepping this rig's frames.</summary>
+    public PointerDriver Mouse { get; }
+
+    /// <summary>A finger on the touch screen, stepping this rig's frames.</summary>
+    public PointerDriver Finger(int id) => PointerDriver.Touch(Input, Frame, id);
+
     public void Frame()
     {
         World.Step(GameTestWorld.Frame60);
     }
 
-    public void Idle(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Input.BeginFrame();
-            Frame();
-        }
-    }
+    public void Idle(int frames = 1) => Mouse.Idle(frames);
 
-    public void MouseDown(Vector2 at)
-    {
-        Input.BeginFrame();
-        Input.MousePosition = at;
-        Input.SetMouseButton(MouseButton.Left, true);
-        Frame();
-    }
+    public void MouseDown(Vector2 at) => Mouse.Press(at);
 
-    public void MouseMove(Vector2 to)
-    {
-        Input.BeginFrame();
-        Input.MousePosition = to;
-        Frame();
-    }
+    public void MouseMove(Vector2 to) => Mouse.Move(to);
 
-    public void MouseUp(Vector2 at)
-    {
-        Input.BeginFrame();
-        Input.MousePosition = at;
-        Input.SetMouseButton(MouseButton.Left, false);
-        Frame();
-    }
+    public void MouseUp(Vector2 at) => Mouse.Release(at);
 
     /// <summary>Several fingers in one frame: each is put down or moved to its position.</summary>
     public void Touches(params (int Finger, Vector2 At)[] fingers)
     {
         Input.BeginFrame();
-        foreach (var (finger, at) in fingers) Input.SetTouch(finger, at);
+        foreach (var (finger, at) in fingers) Finger(finger).Down(at);
         Frame();
     }
 
     /// <summary>One finger lifts; the others stay where they are.</summary>
-    public void Lift(int finger)
-    {
-        Input.BeginFrame();
-        Input.EndTouch(finger);
-        Frame();
-    }
+    public void Lift(int finger) => Finger(finger).Release();
 
     /// <summary>
     /// Taps that each begin and end inside one frame, as a host reports a click shorter than a frame: the
     /// mouse's left button, or a touch of finger 0, down and up at each position in turn.
     /// </summary>
-    public void TapsInOneFrame(bool mouse, params Vector2[] at)
-    {
-        Input.BeginFrame();
-        foreach (var p in at)
-        {
-            if (mouse)
-            {
-                Input.MousePosition = p;
-                Input.SetMouseButton(MouseButton.Left, true);
-                Input.SetMouseButton(MouseButton.Left, false);
-            }
-            else
-            {
-                Input.SetTouch(0, p);
-                Input.EndTouch(0, p);
-            }
-        }
-        Frame();
-    }
+    public void TapsInOneFrame(bool mouse, params Vector2[] at) => (mouse ? Mouse : Finger(0)).QuickTaps(at);
 
     public void Dispose() => Test.Dispose();
 }

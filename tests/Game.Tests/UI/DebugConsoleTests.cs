@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Engine.UI;
+using Shared;
 using Zestra.Core;
 using Zestra.Platform;
 
@@ -11,6 +12,9 @@ public sealed class DebugConsoleTests
 {
     private sealed class Fixture : IDisposable
     {
+        private static readonly Vector2 At = new(100f, 100f);
+        private readonly PointerDriver _pointer;
+
         public Fixture()
         {
             UI = new UIRig();
@@ -28,6 +32,7 @@ public sealed class DebugConsoleTests
             Fields.Set(Toggle, "_console", Console);
             toggleObject.SetActive(true);
             UI.Step();
+            _pointer = PointerDriver.Mouse(UI.World.Input, () => UI.Step());
         }
 
         public UIRig UI { get; }
@@ -37,26 +42,8 @@ public sealed class DebugConsoleTests
         public DebugConsoleToggle Toggle { get; }
         public bool Shown => Console.SceneObject.IsSelfActive;
 
-        public void Press(bool held)
-        {
-            var input = UI.World.Input;
-            input.BeginFrame();
-            input.MousePosition = new Vector2(100f, 100f);
-            input.SetMouseButton(MouseButton.Left, held);
-            UI.Step();
-        }
-
         /// <summary>Holds the pointer down for <paramref name="seconds"/> of real time after the press frame.</summary>
-        public void Hold(float seconds)
-        {
-            Press(true);
-            for (int i = 0; i < (int)MathF.Round(seconds * 60f); i++)
-            {
-                UI.World.Input.BeginFrame();
-                UI.Step();
-            }
-            Press(false);
-        }
+        public void Hold(float seconds) => _pointer.Hold(At, seconds);
 
         public void Key(Key key)
         {
