@@ -188,6 +188,16 @@ internal sealed class FightRig : IDisposable
         return enemy;
     }
 
+    /// <summary>An enemy made in the middle of a fight: initialised at <paramref name="level"/> without a pop-in and chasing.</summary>
+    public EnemyBehaviour ActiveEnemy(Vector3 position, int level = 1, string name = "Enemy")
+    {
+        var enemy = MakeEnemy(name, position, Manager.Transform);
+        enemy.SceneObject.SetActive(true);
+        enemy.Init(Health, Camera, Blood, false, Manager, level);
+        enemy.Activate();
+        return enemy;
+    }
+
     /// <summary>
     /// An enemy: root with agent (stopping distance 1.5), hit collider and behaviour; a model child with the
     /// animation controller, event listener, marker, ragdoll and one skinned mesh; two bones (hips 2 kg at
