@@ -31,9 +31,10 @@ internal sealed class FightRig : IDisposable
         .Build();
 
     /// <param name="groundHalfSize">When set, a flat walkable square of that half size is baked around the origin, so agents really walk.</param>
-    public FightRig(Action<FightRig>? configure = null, float? groundHalfSize = null)
+    /// <param name="developmentBuild">Whether development-only controls are live.</param>
+    public FightRig(Action<FightRig>? configure = null, float? groundHalfSize = null, bool developmentBuild = false)
     {
-        Effects = new EffectsRig();
+        Effects = new EffectsRig(developmentBuild: developmentBuild);
         Hud = new HudRig(Effects.UI);
         JoystickFace();
         Hud.Activate();
