@@ -13,8 +13,10 @@ internal sealed class GameTestWorld : IDisposable
 
     private readonly string _folder;
 
-    public GameTestWorld(int seed = 1)
+    /// <param name="developmentBuild">Whether development-only controls are live.</param>
+    public GameTestWorld(int seed = 1, bool developmentBuild = false)
     {
+        DevelopmentBuild = developmentBuild;
         _folder = Path.Combine(Path.GetTempPath(), "zestra-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         Seed = seed;
@@ -22,6 +24,7 @@ internal sealed class GameTestWorld : IDisposable
     }
 
     public int Seed { get; }
+    public bool DevelopmentBuild { get; }
     public World World { get; private set; }
     public RecordingLogSink Sink { get; private set; } = new();
     public string PrefsPath => Path.Combine(_folder, "prefs.json");
@@ -69,6 +72,6 @@ internal sealed class GameTestWorld : IDisposable
         var log = new Log();
         Sink = new RecordingLogSink();
         log.AddSink(Sink);
-        return new World(new WorldOptions { Log = log, PrefsPath = PrefsPath, Seed = Seed });
+        return new World(new WorldOptions { Log = log, PrefsPath = PrefsPath, Seed = Seed, DevelopmentBuild = DevelopmentBuild });
     }
 }

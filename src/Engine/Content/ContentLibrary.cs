@@ -85,6 +85,7 @@ public sealed class ContentLibrary
         {
             reader.ReadScene(document.RootElement, scene);
             reader.FillFields();
+            reader.ValidateComponents();
         }
         catch
         {
@@ -222,6 +223,7 @@ public sealed class ContentLibrary
             _templates[key] = root;
             _templatePaths[root] = key;
             reader.FillFields();
+            reader.ValidateComponents();
             return root;
         }
         catch
@@ -262,6 +264,7 @@ public sealed class ContentLibrary
         try
         {
             reader.ReadAssetFields(document.RootElement, asset);
+            reader.ValidateAsset(asset);
         }
         catch
         {

@@ -30,6 +30,7 @@ internal sealed class ContentReader
     private readonly ContentLibrary _library;
     private readonly Dictionary<string, (object Item, string Path)> _ids = new(StringComparer.Ordinal);
     private readonly List<PendingFields> _pending = new();
+    private readonly List<(IValidatedContent Item, string Path)> _validated = new();
     private readonly bool _checkOnly;
 
     public ContentReader(ContentLibrary library, string file, bool checkOnly = false)
@@ -124,6 +125,28 @@ internal sealed class ContentReader
         _pending.Clear();
     }
 
+    /// <summary>
+    /// Lets the components made by this file (and those its overrides touched) check their values, in file
+    /// order, once every field is set; the first fault is thrown. Drafts have no values, so a checking
+    /// reader validates nothing of its own (the templates and assets it loads validate as they load).
+    /// </summary>
+    public void ValidateComponents()
+    {
+        for (int i = 0; i < _validated.Count; i++)
+        {
+            var (item, path) = _validated[i];
+            item.Validate(new ContentIssues(File, path, item.GetType()));
+        }
+        _validated.Clear();
+    }
+
+    /// <summary>Lets an asset read from this file check its values.</summary>
+    public void ValidateAsset(Asset asset)
+    {
+        if (asset is IValidatedContent validated)
+            validated.Validate(new ContentIssues(File, JsonPaths.Member(JsonPaths.Root, "fields"), asset.GetType()));
+    }
+
     // ---- objects ----
 
     /// <summary>The object made (a <see cref="SceneObject"/>), or its <see cref="DraftObject"/> when checking.</summary>
@@ -188,6 +211,7 @@ internal sealed class ContentReader
                 var component = clone.GetComponent(type) ?? throw Error(at, $"the root of {key} has no {type.Name}");
                 ExpectObject(property.Value, at);
                 _pending.Add(new PendingFields(component, Model(component.GetType(), at), property.Value, at));
+                if (component is IValidatedContent validated) _validated.Add((validated, at));
             }
         }
         ReadChildren(e, path, clone);
@@ -316,6 +340,7 @@ internal sealed class ContentReader
             ExpectObject(fields, at);
             _pending.Add(new PendingFields(item, model, fields, at));
         }
+        if (item is IValidatedContent validated) _validated.Add((validated, JsonPaths.Member(path, "fields")));
     }
 
     private void DeclareId(JsonElement e, string path, object item)

@@ -94,6 +94,16 @@ public class ContentErrorTests
             "scenes/Bad.json", "$.objects[0].components[0].fields.band.Top", "unknown field 'Top' on Band"),
         ["a key given twice"] = new(Mover(""" "Speed": 1, "Speed": 2 """),
             "scenes/Bad.json", MoverFields + ".Speed", "'Speed' is given twice"),
+        ["a template whose component finds its own values wrong"] = new("""{ "objects": [ { "template": "templates/Unlit" } ] }""",
+            "templates/Unlit.json", "$.root.components[0].fields.lamp", "a guarded object needs its lamp",
+            ("templates/Unlit", """{ "root": { "name": "U", "components": [ { "type": "Guarded" } ] } }""")),
+        ["a template whose component's level is beyond its asset"] = new("""{ "objects": [ { "template": "templates/High" } ] }""",
+            "templates/High.json", "$.root.components[1].fields.Level", "level 3 is beyond the 2 levels of settings/Two",
+            ("settings/Two", """{ "type": "GuardedSettings", "fields": { "Levels": [1, 2] } }"""),
+            ("templates/High", """{ "root": { "id": "h", "name": "H", "components": [ { "type": "Lamp", "id": "lamp" }, { "type": "Guarded", "fields": { "lamp": { "ref": "lamp" }, "Level": 3, "Settings": { "asset": "settings/Two" } } } ] } }""")),
+        ["an asset that finds its own values wrong"] = new(One("""{ "type": "Guarded", "fields": { "lamp": { "ref": "a" }, "Settings": { "asset": "settings/None" } } }, { "type": "Lamp" }"""),
+            "settings/None.json", "$.fields.Levels", "needs at least one level",
+            ("settings/None", """{ "type": "GuardedSettings" }""")),
         ["not JSON"] = new("""{ "objects": [ { "name": "A" ] }""",
             "scenes/Bad.json", "$.objects[0]", "not valid JSON"),
     };
@@ -191,6 +201,33 @@ public class ContentErrorTests
         Assert.Equal("templates/Nope.json", template.File);
         Assert.Equal("settings/Nope.json", asset.File);
         Assert.Contains("no such file", scene.Problem);
+    }
+
+    [Fact]
+    public void AComponentOfTheSceneFileChecksItselfWhenTheSceneBuildsAndOnlyOnce()
+    {
+        using var f = new ContentFixture();
+        f.Write("scenes/Bad", One("""{ "type": "Guarded" }"""));
+        f.Write("scenes/Good", One("""{ "type": "Lamp", "id": "lamp" }, { "type": "Guarded", "fields": { "lamp": { "ref": "lamp" } } }"""));
+
+        var scene = f.NewScene();
+        var error = Assert.Throws<ContentException>(() => f.Library.BuildScene("scenes/Bad", scene));
+        f.Library.BuildScene("scenes/Good", f.NewScene());
+
+        Assert.Equal("scenes/Bad.json at $.objects[0].components[0].fields.lamp: a guarded object needs its lamp", error.Message);
+        Assert.Empty(scene.Roots);
+    }
+
+    [Fact]
+    public void ATemplateThatFailsItsOwnCheckIsNotCached()
+    {
+        using var f = new ContentFixture();
+        f.Write("templates/Unlit", """{ "root": { "name": "U", "components": [ { "type": "Guarded" } ] } }""");
+
+        Assert.Throws<ContentException>(() => f.Library.LoadTemplate("templates/Unlit"));
+        f.Write("templates/Unlit", """{ "root": { "name": "U", "components": [ { "type": "Lamp", "id": "l" }, { "type": "Guarded", "fields": { "lamp": { "ref": "l" } } } ] } }""");
+
+        Assert.NotNull(f.Library.LoadTemplate("templates/Unlit").GetComponent<Guarded>());
     }
 
     [Fact]

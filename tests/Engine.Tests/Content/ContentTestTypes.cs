@@ -222,5 +222,32 @@ internal static class ContentTestTypes
     {
         typeof(Stats), typeof(Span3), typeof(Mover), typeof(Lamp), typeof(Probe), typeof(Kinds), typeof(TunedSettings), typeof(OtherSettings),
         typeof(FirstTwins.Twin), typeof(SecondTwins.Twin), typeof(Band), typeof(Tuning), typeof(Fader), typeof(Clash), typeof(Picky),
+        typeof(Guarded), typeof(GuardedSettings),
     };
+}
+
+/// <summary>A component that checks itself once loaded: it needs its lamp and a level its stats cover.</summary>
+internal sealed class Guarded : Behaviour, IValidatedContent
+{
+    [Authored] private Lamp? _lamp = null;
+    [Authored] public int Level = 1;
+    [Authored] public GuardedSettings? Settings = null;
+
+    public void Validate(ContentIssues issues)
+    {
+        if (_lamp is null) issues.Report(nameof(_lamp), "a guarded object needs its lamp");
+        if (Settings is not null && Level > Settings.Levels.Count)
+            issues.Report(nameof(Level), $"level {Level} is beyond the {Settings.Levels.Count} levels of {Settings}");
+    }
+}
+
+/// <summary>An asset that checks itself once loaded: its level list must not be empty.</summary>
+internal sealed class GuardedSettings : Asset, IValidatedContent
+{
+    public List<int> Levels = new();
+
+    public void Validate(ContentIssues issues)
+    {
+        if (Levels.Count == 0) issues.Report(nameof(Levels), "needs at least one level");
+    }
 }

@@ -17,9 +17,9 @@ namespace Game.Tests.Effects;
 /// </summary>
 internal sealed class EffectsRig : IDisposable
 {
-    public EffectsRig(int width = 1080, int height = 1920, Action<EffectsRig>? configure = null)
+    public EffectsRig(int width = 1080, int height = 1920, Action<EffectsRig>? configure = null, bool developmentBuild = false)
     {
-        UI = new UIRig(width, height);
+        UI = new UIRig(width, height, developmentBuild);
         var world = UI.World;
 
         var cameraObject = world.CreateObject("Main Camera");

@@ -56,6 +56,28 @@ public sealed class LevelSceneContextTests : PreloadedFlowTest
     }
 
     [Fact]
+    public void Each_gameplay_object_is_bound_from_its_field()
+    {
+        var context = _world.Inactive("Context").AddComponent<LevelSceneContext>();
+        context.BulletsContainer = _world.Inactive("Bullets").AddComponent<BulletsContainerMarker>();
+        context.EnemiesManager = _world.Inactive("Enemies").AddComponent<EnemiesManager>();
+        context.PlayerComponents = _world.Inactive("Player").AddComponent<PlayerComponents>();
+        context.PickUpSystem = _world.Inactive("PickUps").AddComponent<PickUpSystem>();
+        context.BloodSpawer = _world.Inactive("Blood").AddComponent<BloodSpawer>();
+        context.DamageNumbers = _world.Inactive("Numbers").AddComponent<Zestra.Platform.DamageNumbers>();
+        var container = new Container();
+
+        context.InstallBindings(container);
+
+        Assert.Same(context.BulletsContainer, container.Resolve<BulletsContainerMarker>());
+        Assert.Same(context.EnemiesManager, container.Resolve<EnemiesManager>());
+        Assert.Same(context.PlayerComponents, container.Resolve<PlayerComponents>());
+        Assert.Same(context.PickUpSystem, container.Resolve<PickUpSystem>());
+        Assert.Same(context.BloodSpawer, container.Resolve<BloodSpawer>());
+        Assert.Same(context.DamageNumbers, container.Resolve<Zestra.Platform.DamageNumbers>());
+    }
+
+    [Fact]
     public void Collecting_finds_the_marker_in_the_loaded_scenes_even_when_switched_off()
     {
         var context = _world.World.CreateObject("Context").AddComponent<LevelSceneContext>();

@@ -13,9 +13,10 @@ namespace Game.Tests.Hud;
 /// </summary>
 internal sealed class HudRig : IDisposable
 {
-    public HudRig()
+    /// <param name="ui">The world to build in; a new one by default.</param>
+    public HudRig(UIRig? ui = null)
     {
-        UI = new UIRig();
+        UI = ui ?? new UIRig();
         var world = UI.World;
         Coins = world.CreateObject("Coins").AddComponent<ResourceController>();
 

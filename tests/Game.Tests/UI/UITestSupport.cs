@@ -28,9 +28,9 @@ internal static class Fields
 /// </summary>
 internal sealed class UIRig : IDisposable
 {
-    public UIRig(int width = 1080, int height = 1920)
+    public UIRig(int width = 1080, int height = 1920, bool developmentBuild = false)
     {
-        Test = new GameTestWorld();
+        Test = new GameTestWorld(developmentBuild: developmentBuild);
         World.Screen.Width = width;
         World.Screen.Height = height;
         var canvasObject = World.CreateObject("Canvas");

@@ -1,5 +1,6 @@
 using Engine.Content;
 using Engine.Injection;
+using Zestra.Platform;
 
 namespace Zestra.Core;
 
@@ -10,21 +11,31 @@ namespace Zestra.Core;
 public class LevelSceneContext : Installer
 {
     [Authored] public BulletsContainerMarker? BulletsContainer;
-    // The player, wave manager, pick-up system, blood spawner and damage-number service fields
-    // follow here in that order (EnemiesManager, PlayerComponents, PickUpSystem, BloodSpawer, the
-    // damage-number manager), once those types exist.
+    [Authored] public EnemiesManager? EnemiesManager;
+    [Authored] public PlayerComponents? PlayerComponents;
+    [Authored] public PickUpSystem? PickUpSystem;
+    [Authored] public BloodSpawer? BloodSpawer;
+    [Authored] public DamageNumbers? DamageNumbers;
 
     public override void InstallBindings(Container container)
     {
         container.BindInstance(BulletsContainer);
-        // Bound next, in this order: PlayerComponents, EnemiesManager, PickUpSystem, BloodSpawer,
-        // the damage-number manager.
+        container.BindInstance(PlayerComponents);
+        container.BindInstance(EnemiesManager);
+        container.BindInstance(PickUpSystem);
+        container.BindInstance(BloodSpawer);
+        container.BindInstance(DamageNumbers);
     }
 
     /// <summary>Authoring command: fills the fields with the first object of each type in the loaded scenes.</summary>
     public void CollectComponents()
     {
         BulletsContainer = FindInScenes<BulletsContainerMarker>();
+        EnemiesManager = FindInScenes<EnemiesManager>();
+        PlayerComponents = FindInScenes<PlayerComponents>();
+        PickUpSystem = FindInScenes<PickUpSystem>();
+        BloodSpawer = FindInScenes<BloodSpawer>();
+        DamageNumbers = FindInScenes<DamageNumbers>();
     }
 
     private T? FindInScenes<T>() where T : class =>

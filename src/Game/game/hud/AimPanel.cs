@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Content;
+using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
@@ -19,7 +20,7 @@ public class AimPanel : Behaviour
     private Transform? _target;
     private Vector3 _defaultPosition;
     private Camera? _mainCamera;
-    // _playerComponents (PlayerComponents), given by Init(PlayerComponents), joins here with the player.
+    private PlayerComponents? _playerComponents;
 
     /// <summary>The locked enemy's transform, or null.</summary>
     public Transform? Target => _target;
@@ -35,6 +36,11 @@ public class AimPanel : Behaviour
     {
         _aimIcon = SceneObject.GetComponentBelow<Image>(includeInactive: true);
         _aimRectTransform = _aimIcon?.RectTransform;
+    }
+
+    public void Init(PlayerComponents playerComponents)
+    {
+        _playerComponents = playerComponents;
     }
 
     public void SetTarget(Transform? target)
@@ -58,13 +64,25 @@ public class AimPanel : Behaviour
     protected override void OnFrame()
     {
         if (_aimRectTransform is null) return;
-        // With the player and a target known, the goal becomes the screen point (by _mainCamera) where a ray
-        // from the current weapon's bullet spawn point along the aim direction hits, against all layers; the
-        // player composition brings that in with Init(PlayerComponents). Without a hit the goal stays here.
         var goal = _defaultPosition;
+        if (TryGetAimPoint(out var aimPoint)) goal = aimPoint;
         var marker = _aimRectTransform.Transform;
         var old = marker.Position;
         float step = Math.Clamp(World.Time.Delta * _moveSpeed, 0f, 1f);
         marker.Position = new Vector3(old.X + (goal.X - old.X) * step, old.Y + (goal.Y - old.Y) * step, 0f);
+    }
+
+    /// <summary>The screen point where a ray from the current muzzle along the aim direction hits, against all layers.</summary>
+    private bool TryGetAimPoint(out Vector3 screenPoint)
+    {
+        screenPoint = default;
+        if (_target is null || _playerComponents is null || _mainCamera is not { IsAlive: true }) return false;
+        var muzzle = _playerComponents.AttackController?.BulletSpawnPoint;
+        var aim = _playerComponents.AimController;
+        if (muzzle is null || aim is null) return false;
+        if (!World.Physics.Raycast(muzzle.Position, aim.Direction, out var hit, float.PositiveInfinity, PhysicsWorld.AllLayers)) return false;
+        var screen = _mainCamera.WorldToScreen(hit.Point);
+        screenPoint = new Vector3(screen.X, screen.Y, 0f);
+        return true;
     }
 }

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Engine;
+using Engine.Content;
+using Engine.Rendering;
+using Engine.Scenes;
+using Zestra.Platform;
+
+/// <summary>
+/// Places the blood of a kill: a splash at the hit point (coloured, scaled, its droplets landing on the
+/// ground below) and a piece that sticks to the body part nearest the hit and falls with it. Both come
+/// from pools per template, since a fight makes and removes them all the time.
+/// </summary>
+public class BloodSpawer : Behaviour
+{
+    /// <summary>Bones this far or farther from the hit never carry the attached piece.</summary>
+    public const float MaxAttachDistance = 100f;
+
+    /// <summary>How many of each effect wait parked for the next kill.</summary>
+    public const int PoolCapacity = 48;
+
+    [Authored] private BloodSettings? _settings = null;
+
+    private readonly Dictionary<SceneObject, ObjectPool> _pools = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _renderers = new();
+
+    public BloodSettings? Settings => _settings;
+
+    /// <summary>
+    /// A splash at <paramref name="point"/> and, when a part of <paramref name="lastEnemy"/> lies within
+    /// <see cref="MaxAttachDistance"/> of it, a blood piece on the nearest one. Returns the splash.
+    /// </summary>
+    public SceneObject? SpawnBlood(Vector3 point, Transform lastEnemy)
+    {
+        ArgumentNullException.ThrowIfNull(lastEnemy);
+        var settings = _settings;
+        if (settings is null || settings.BloodFX.Length == 0) return null;
+
+        var template = settings.BloodFX[World.Random.Range(0, settings.BloodFX.Length)];
+        if (template is not { IsAlive: true }) return null;
+        var splash = PoolOf(template).Take(point, Rotations.Euler(settings.BloodRotation), Transform);
+        EnsureTimer(splash);
+        splash.Transform.LocalScale = new Vector3(settings.BloodScaleMultiplier);
+
+        _renderers.Clear();
+        splash.GetComponentsBelow(_renderers, includeInactive: true);
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var renderer = _renderers[i];
+            if (renderer.SceneObject.Name == settings.DecalName)
+            {
+                renderer.Material.SetColor(settings.TintColorKey, settings.BloodColor);
+                var shading = renderer.GetComponent<DecalShading>();
+                if (shading is not null) shading.GraphTimeMultiplier = settings.GraphTimeMultiplier;
+            }
+            else
+            {
+                renderer.Material.SetColor(settings.ColorKey, settings.BloodColor);
+            }
+        }
+        _renderers.Clear();
+
+        var effect = splash.GetComponentBelow<BloodSplashEffect>(includeInactive: true);
+        if (effect is not null)
+        {
+            effect.AnimationSpeed = settings.AnimationSpeed;
+            if (World.Physics.Raycast(point, -Vector3.UnitY, out var ground)) effect.GroundHeight = ground.Point.Y - 1f;
+        }
+
+        var bone = NearestPart(lastEnemy, point);
+        if (bone is not null && settings.BloodAttach is { IsAlive: true } attachTemplate) Attach(attachTemplate, settings, point, bone);
+        return splash;
+    }
+
+    private void Attach(SceneObject template, BloodSettings settings, Vector3 point, Transform bone)
+    {
+        var piece = PoolOf(template).Take();
+        EnsureTimer(piece);
+        var t = piece.Transform;
+        t.LocalScale = Vector3.One;
+        _renderers.Clear();
+        piece.GetComponentsBelow(_renderers, includeInactive: true);
+        for (int i = 0; i < _renderers.Count; i++) _renderers[i].Material.SetColor(settings.TintColorKey, settings.BloodColor);
+        _renderers.Clear();
+
+        t.Position = point;
+        t.LocalRotation = Quaternion.Identity;
+        float low = MathF.Min(settings.BloodScale.X, settings.BloodScale.Y), high = MathF.Max(settings.BloodScale.X, settings.BloodScale.Y);
+        t.LocalScale = new Vector3(low == high ? low : World.Random.Range(low, high));
+        t.Rotate(settings.DecalRotation);
+        t.SetParent(bone, keepWorld: true);
+    }
+
+    /// <summary>Among <paramref name="root"/> and its descendants, the one nearest <paramref name="point"/> below the limit; the first in hierarchy order on a tie.</summary>
+    public static Transform? NearestPart(Transform root, Vector3 point)
+    {
+        Transform? best = null;
+        float bestDistance = MaxAttachDistance;
+        Visit(root, point, ref best, ref bestDistance);
+        return best;
+
+        static void Visit(Transform t, Vector3 point, ref Transform? best, ref float bestDistance)
+        {
+            float d = Vector3.Distance(t.Position, point);
+            if (d < bestDistance)
+            {
+                best = t;
+                bestDistance = d;
+            }
+            for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), point, ref best, ref bestDistance);
+        }
+    }
+
+    private ObjectPool PoolOf(SceneObject template)
+    {
+        if (_pools.TryGetValue(template, out var pool) && pool.IsOpen) return pool;
+        pool = new ObjectPool(template, PoolCapacity, Transform);
+        _pools[template] = pool;
+        return pool;
+    }
+
+    private static void EnsureTimer(SceneObject effect)
+    {
+        if (effect.GetComponent<DestroyAfterTime>() is null) effect.AddComponent<DestroyAfterTime>();
+    }
+
+    protected override void OnDestroyed()
+    {
+        foreach (var pool in _pools.Values) pool.Close();
+        _pools.Clear();
+    }
+}

@@ -1,0 +1,378 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Content;
+using Engine.Navigation;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.Timing;
+using Engine.Tweening;
+using Zestra.Platform;
+
+/// <summary>
+/// One enemy's whole life: level stats from <see cref="Init"/>, a pop-in, the chase over the navigation
+/// grid, melee attacks that land at the animation's half-way point only while the player is in reach and
+/// the enemy on screen, a teleport back near the player after enough time off screen, damage numbers,
+/// and on death a ragdoll thrown by the killing blow, blood, and a slow sink before it is removed.
+/// Off screen an enemy stops farther away and never attacks, so nothing strikes from outside the view.
+/// </summary>
+public class EnemyBehaviour : Behaviour, IValidatedContent
+{
+    public const string DamageStyleKey = "critical";
+
+    private const float PopInScale = 0.1f;
+    private const float PopInDuration = 0.5f;
+    private const float TeleportPause = 0.5f;
+    private const float SinkDepth = 3f;
+
+    [Authored] private NavAgent? _agent = null;
+    [Authored] private Collider? _collider = null;
+    [Authored] private AnimationController? _animator = null;
+    [Authored] private OffScreenMarker? _target = null;
+    [Authored] private RagdollBehaviour? _ragdoll = null;
+    [Authored] private Collider? _chekVisibleCollider = null;
+    [Authored] private SkinnedMeshRenderer[] _skinnedMeshRenderers = Array.Empty<SkinnedMeshRenderer>();
+    [Authored] private EnemiesSettings? _enemiesSettings = null;
+    private float _health = 5f;
+    private float _damage = 1f;
+    [Authored] private int _cost = 10;
+    private PlayerHealthController? _playerHealthController;
+    private Camera? _mainCamera;
+    private bool _isDeath;
+    private Routine? _behaviourRoutine;
+
+    /// <summary>Raised once, on death, with this enemy.</summary>
+    public event Action<EnemyBehaviour>? OnDeath;
+
+    private Vector3 _defaultScale;
+    private BloodSpawer? _bloodSpawer;
+    private float _visibleStoppingDistance;
+    private EnemiesManager? _enemiesManager;
+    private readonly int _getDamageHash = AnimationController.IdOf("GetDamage");
+    private readonly int _isAttackHash = AnimationController.IdOf("IsAttack");
+    private readonly int _attackHash = AnimationController.IdOf("Attack");
+    private readonly int _completeLevelHash = AnimationController.IdOf("CompleteLevel");
+    private readonly int _moveHash = AnimationController.IdOf("Move");
+    private readonly int _speedMultiplierHash = AnimationController.IdOf("SpeedMultiplier");
+
+    // Whether the off-screen marker should be on: activation must not undo what Init or the pop-in set,
+    // whichever of the enemy and its manager becomes active first.
+    private bool _markerWanted;
+    private readonly WaitPhysicsStep _waitPhysicsStep = WaitPhysicsStep.Instance;
+    private readonly WaitSeconds _teleportWait = new(TeleportPause);
+    private readonly WaitSeconds _removalWait = new(0f);
+    private readonly Action _onPoppedIn;
+    private readonly List<DestroyAfterTime> _attached = new();
+
+    public EnemyBehaviour()
+    {
+        // A pop-in that ends after death must not bring the marker back.
+        _onPoppedIn = () => { if (!_isDeath) SetMarker(true); };
+    }
+
+    public bool IsDeath => _isDeath;
+
+    public int Cost => _cost;
+
+    /// <summary>Health left.</summary>
+    public float Health => _health;
+
+    /// <summary>Damage per landed attack.</summary>
+    public float Damage => _damage;
+
+    public EnemiesSettings? EnemiesSettings => _enemiesSettings;
+
+    public NavAgent? Agent => _agent;
+
+    public AnimationController? Animator => _animator;
+
+    public RagdollBehaviour? Ragdoll => _ragdoll;
+
+    public OffScreenMarker? Marker => _target;
+
+    /// <summary>True while the chase runs.</summary>
+    public bool IsBehaving => _behaviourRoutine is { IsRunning: true };
+
+    /// <summary>How many teleports this enemy has made.</summary>
+    public int TeleportCount { get; private set; }
+
+    /// <summary>Editing-time command: agent and collider from this object, model parts from the children.</summary>
+    public void CollectComponets()
+    {
+        _agent = GetComponent<NavAgent>();
+        _collider = GetComponent<Collider>();
+        _animator = GetComponentBelow<AnimationController>(includeInactive: true);
+        _target = GetComponentBelow<OffScreenMarker>(includeInactive: true);
+        _ragdoll = GetComponentBelow<RagdollBehaviour>(includeInactive: true);
+        _skinnedMeshRenderers = SceneObject.GetComponentsBelow<SkinnedMeshRenderer>(includeInactive: true).ToArray();
+    }
+
+    public void Validate(ContentIssues issues)
+    {
+        if (_agent is null) issues.Report(nameof(_agent), "an enemy needs its navigation agent (NavAgent on the root)");
+        if (_collider is null) issues.Report(nameof(_collider), "an enemy needs its hit collider (on the root)");
+        if (_animator is null) issues.Report(nameof(_animator), "an enemy needs the animation controller of its model");
+        if (_ragdoll is null) issues.Report(nameof(_ragdoll), "an enemy needs the RagdollBehaviour of its model");
+        if (_chekVisibleCollider is null) issues.Report(nameof(_chekVisibleCollider), "an enemy needs the collider whose bounds decide whether it is on screen");
+        if (_enemiesSettings is null) issues.Report(nameof(_enemiesSettings), "an enemy needs its EnemiesSettings");
+        for (int i = 0; i < _skinnedMeshRenderers.Length; i++)
+        {
+            if (_skinnedMeshRenderers[i] is null) issues.Report(nameof(_skinnedMeshRenderers), "an entry is empty", $"[{i}]");
+        }
+    }
+
+    protected override void OnActivated()
+    {
+        SetMarker(_markerWanted);
+        _animator?.SetFloat(_speedMultiplierHash, World.Random.Range(0.75f, 1.25f));
+    }
+
+    protected override void OnDeactivated()
+    {
+        if (_behaviourRoutine is not null)
+        {
+            StopRoutine(_behaviourRoutine);
+            _behaviourRoutine = null;
+        }
+    }
+
+    /// <summary>Applies the stats of <paramref name="level"/> and waits: visible and idle, or hidden and shrunk for a pop-in.</summary>
+    public void Init(PlayerHealthController playerHealthController, Camera? mainCamera, BloodSpawer? bloodSpawer, bool showAnimation,
+        EnemiesManager enemiesManager, int level)
+    {
+        var data = RequireSettings().GetLevelData(level);
+        if (_animator is not null) _animator.Transform.LocalScale = new Vector3(data.Scale);
+        _health = data.Health;
+        _damage = data.Damage;
+        _defaultScale = Transform.LocalScale;
+        _playerHealthController = playerHealthController;
+        _mainCamera = mainCamera;
+        _enemiesManager = enemiesManager;
+        _bloodSpawer = bloodSpawer;
+        if (_agent is not null) _visibleStoppingDistance = _agent.StoppingDistance;
+        if (_collider is not null) _collider.Enabled = false;
+        if (!showAnimation)
+        {
+            SetMarker(true);
+            return;
+        }
+        SetRenderers(false);
+        Transform.LocalScale = new Vector3(PopInScale);
+    }
+
+    /// <summary>Shows the enemy, opens it to hits and starts the chase.</summary>
+    public void Activate()
+    {
+        SetRenderers(true);
+        if (_collider is not null) _collider.Enabled = true;
+        _behaviourRoutine = StartRoutine(BehaviourRoutine());
+        _animator?.SetTrigger(_moveHash);
+    }
+
+    /// <summary>The pop-in: from a tenth of its size to its authored scale in half a second; the marker comes on at the end.</summary>
+    public void ShowAnimation()
+    {
+        var small = new Vector3(PopInScale);
+        if ((Transform.LocalScale - small).LengthSquared() >= 1e-10f) Transform.LocalScale = small;
+        World.Tweens.Scale(Transform, _defaultScale, PopInDuration).OnComplete(_onPoppedIn);
+    }
+
+    private IEnumerator BehaviourRoutine()
+    {
+        float invisibleTime = 0f;
+        bool afterStep = false;
+        while (true)
+        {
+            var agent = _agent!;
+            var settings = _enemiesSettings!;
+            bool visible = IsVisible();
+            if (visible)
+            {
+                agent.StoppingDistance = _visibleStoppingDistance;
+            }
+            else
+            {
+                agent.StoppingDistance = settings.InvisibleStoppingDistance;
+                if (afterStep) invisibleTime += World.Time.PhysicsStepDuration;
+                if (DistanceToPlayer() > settings.MinDistanceToTeleport && invisibleTime >= settings.TeleporateAfterTime)
+                {
+                    Telepotate();
+                    invisibleTime = 0f;
+                    agent.IsStopped = true;
+                    yield return _teleportWait;
+                    agent.IsStopped = false;
+                }
+            }
+
+            if (_animator is not null && !_animator.GetBool(_isAttackHash) && !_isDeath)
+            {
+                if (DistanceToPlayer() > agent.StoppingDistance)
+                {
+                    if (_playerHealthController is not null) agent.SetDestination(_playerHealthController.Transform.Position);
+                }
+                else if (visible)
+                {
+                    Attack();
+                }
+            }
+            yield return _waitPhysicsStep;
+            afterStep = true;
+        }
+    }
+
+    private void Attack()
+    {
+        _animator?.SetBool(_isAttackHash, true);
+        _animator?.SetTrigger(_attackHash);
+    }
+
+    /// <summary>The attack's half-way point: the blow lands if the player is still in reach and the enemy on screen; otherwise the chase resumes.</summary>
+    public void OnAttackAnimationHalf()
+    {
+        if (_isDeath || _agent is null) return;
+        if (DistanceToPlayer() <= _agent.StoppingDistance && IsVisible())
+        {
+            _playerHealthController?.GetDamage(_damage);
+            return;
+        }
+        _animator?.SetBool(_isAttackHash, false);
+        _animator?.SetTrigger(_moveHash);
+    }
+
+    private void Telepotate()
+    {
+        if (_enemiesManager is null) return;
+        var position = _enemiesManager.GetEnemyPosition(RequireSettings().TeleportateToVisibleZone);
+        if (_agent is null || !_agent.Warp(position)) Transform.Position = position;
+        if (_playerHealthController is not null) Transform.LookAt(_playerHealthController.Transform);
+        TeleportCount++;
+        ShowAnimation();
+    }
+
+    /// <summary>A hit of <paramref name="damage"/> at <paramref name="hitPoint"/>; at 0 health or below the enemy dies. Hits on a dead enemy are ignored.</summary>
+    public void GetDamage(Vector3 hitPoint, float damage, bool isExplode)
+    {
+        if (_isDeath) return;
+        _health -= damage;
+        if (_health > 0f)
+        {
+            ShowDamage(damage);
+            _animator?.SetTrigger(_getDamageHash);
+            return;
+        }
+
+        if (_agent is not null) _agent.Enabled = false;
+        if (_collider is not null) _collider.Enabled = false;
+        if (_animator is not null) _animator.Enabled = false;
+        _isDeath = true;
+        var position = Transform.Position;
+        var direction = Vectors.Normalized(position - new Vector3(hitPoint.X, position.Y, hitPoint.Z));
+        _bloodSpawer?.SpawnBlood(hitPoint, Transform);
+        var impulse = DeathImpulse(direction, isExplode);
+        ApplyDeathMaterial();
+        _ragdoll?.ActivateRagdoll(impulse);
+        ShowDamage(damage);
+        OnDeath?.Invoke(this);
+        if (_behaviourRoutine is not null)
+        {
+            StopRoutine(_behaviourRoutine);
+            _behaviourRoutine = null;
+        }
+        SetMarker(false);
+        StartRoutine(Destroy());
+    }
+
+    /// <summary>The push of a killing blow: along <paramref name="direction"/> and up, stronger for explosions.</summary>
+    public Vector3 DeathImpulse(Vector3 direction, bool isExplode)
+    {
+        var settings = RequireSettings();
+        float m = isExplode ? settings.DeadExlodeForceMultiplier : settings.DeadHitForceMultiplier;
+        return direction * m + Vector3.UnitY * (isExplode ? m : m * 0.5f);
+    }
+
+    /// <summary>The removal: frozen after 3 s, sinking from 5 s for 3 s, gone at 8.5 s (game time).</summary>
+    private IEnumerator Destroy()
+    {
+        _removalWait.Seconds = 3f;
+        yield return _removalWait;
+        _ragdoll?.SetKinematick();
+        _removalWait.Seconds = 2f;
+        yield return _removalWait;
+        World.Tweens.MoveY(Transform, Transform.Position.Y - SinkDepth, 3f);
+        _removalWait.Seconds = 3.5f;
+        yield return _removalWait;
+        // Blood stuck to the body goes back to its pool rather than down with the body.
+        _attached.Clear();
+        SceneObject.GetComponentsBelow(_attached, includeInactive: true);
+        for (int i = 0; i < _attached.Count; i++) ObjectPool.ReturnOrDestroy(_attached[i].SceneObject);
+        _attached.Clear();
+        ObjectPool.ReturnOrDestroy(SceneObject);
+    }
+
+    /// <summary>The player has died: the enemy stops where it is and celebrates.</summary>
+    public void CompleteLevel()
+    {
+        StopAllRoutines();
+        if (_agent is not null) _agent.IsStopped = true;
+        _animator?.SetTrigger(_completeLevelHash);
+    }
+
+    /// <summary>Whether the enemy is on screen: its check collider's bounds meet the camera's view. A dead enemy always counts as visible.</summary>
+    public bool IsVisible()
+    {
+        if (_isDeath) return true;
+        var camera = _mainCamera;
+        if (camera is not { IsAlive: true } || _chekVisibleCollider is null) return true;
+        Span<Plane> planes = stackalloc Plane[Frustum.PlaneCount];
+        camera.GetFrustumPlanes(planes);
+        return Frustum.TestBounds(planes, _chekVisibleCollider.WorldBounds);
+    }
+
+    private float DistanceToPlayer() =>
+        _playerHealthController is null ? float.PositiveInfinity : Vector3.Distance(Transform.Position, _playerHealthController.Transform.Position);
+
+    private void ShowDamage(float damage)
+    {
+        var numbers = _enemiesManager?.TextDamageManager;
+        if (numbers is null || !numbers.IsAlive) return;
+        numbers.Show(_enemiesManager!.DamageText(damage), Transform, DamageStyleKey);
+    }
+
+    /// <summary>The text of a hit: "-" and the damage × 100 in general format (1 shows -100, 0.375 shows -37.5).</summary>
+    public static string FormatDamage(float damage) => "-" + (damage * 100f).ToString(CultureInfo.InvariantCulture);
+
+    private void ApplyDeathMaterial()
+    {
+        var material = _enemiesSettings?.DeathMaterial;
+        if (material is null) return;
+        foreach (var renderer in _skinnedMeshRenderers)
+        {
+            if (renderer is null) continue;
+            int count = renderer.MaterialCount;
+            if (count == 0) continue;
+            var materials = new Material[count];
+            Array.Fill(materials, material);
+            renderer.SharedMaterials = materials;
+        }
+    }
+
+    private void SetRenderers(bool enabled)
+    {
+        foreach (var renderer in _skinnedMeshRenderers)
+        {
+            if (renderer is not null) renderer.Enabled = enabled;
+        }
+    }
+
+    private void SetMarker(bool on)
+    {
+        _markerWanted = on;
+        if (_target is not null) _target.Enabled = on;
+    }
+
+    private EnemiesSettings RequireSettings() =>
+        _enemiesSettings ?? throw new InvalidOperationException($"The enemy '{Name}' has no EnemiesSettings.");
+}

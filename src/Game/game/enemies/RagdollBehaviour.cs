@@ -1,0 +1,67 @@
+using System.Numerics;
+using Engine.Content;
+using Engine.Physics;
+using Engine.Scenes;
+
+/// <summary>
+/// Switches the bones of an enemy model between animated (kinematic, colliders off) and simulated
+/// (dynamic with gravity, colliders on). A killing blow pushes every bone with the same impulse.
+/// </summary>
+public class RagdollBehaviour : Behaviour
+{
+    [Authored] private bool _deactivateRagdollOnEnable = false;
+    [Authored] private RigidBody[] _rigidbodies = Array.Empty<RigidBody>();
+    [Authored] private Collider[] _colliders = Array.Empty<Collider>();
+    [Authored] private Transform? _ragdollParentBone = null;
+
+    public IReadOnlyList<RigidBody> Rigidbodies => _rigidbodies;
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    /// <summary>True while the bones are simulated.</summary>
+    public bool IsActive { get; private set; }
+
+    /// <summary>Editing-time command: every body and collider in and below the parent bone.</summary>
+    public void CollectRagdollParts()
+    {
+        if (_ragdollParentBone is null) return;
+        var root = _ragdollParentBone.SceneObject;
+        _rigidbodies = root.GetComponentsBelow<RigidBody>(includeInactive: true).ToArray();
+        _colliders = root.GetComponentsBelow<Collider>(includeInactive: true).ToArray();
+    }
+
+    protected override void OnActivated()
+    {
+        if (_deactivateRagdollOnEnable) SetKinematick();
+    }
+
+    /// <summary>Ragdoll on: every bone simulated and pushed by <paramref name="forceDirection"/> as an impulse, whatever its mass.</summary>
+    public void ActivateRagdoll(Vector3 forceDirection)
+    {
+        IsActive = true;
+        foreach (var body in _rigidbodies)
+        {
+            if (body is null) continue;
+            body.IsKinematic = false;
+            body.UseGravity = true;
+            body.AddImpulse(forceDirection);
+        }
+        foreach (var collider in _colliders)
+        {
+            if (collider is not null) collider.Enabled = true;
+        }
+    }
+
+    /// <summary>Ragdoll frozen in the pose it reached: bodies kinematic, colliders off.</summary>
+    public void SetKinematick()
+    {
+        IsActive = false;
+        foreach (var body in _rigidbodies)
+        {
+            if (body is not null) body.IsKinematic = true;
+        }
+        foreach (var collider in _colliders)
+        {
+            if (collider is not null) collider.Enabled = false;
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using Engine.CameraRig;
+using Engine.Content;
+using Engine.Injection;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.Tweening;
+using Zestra.Core;
+using Zestra.Effects;
+
+/// <summary>
+/// The player's single public face: it holds the four controllers and the managers it was given, wires
+/// them to each other and to the HUD each time it becomes active, arms aiming and the weapon at level
+/// start, plays the wave-complete effect, applies pick-ups, and runs the death sequence that loses the
+/// level one second of real time later (whatever the time scale).
+/// </summary>
+public class PlayerComponents : Behaviour, IValidatedContent
+{
+    /// <summary>Seconds of real time between death and the lost level.</summary>
+    public const float LoseDelay = 1f;
+
+    [Authored] private PlayerAimController? _aimController = null;
+    [Authored] private PlayerAttackController? _attackController = null;
+    [Authored] private PlayerMoveController? _moveController = null;
+    [Authored] private PlayerHealthController? _healthController = null;
+    [Authored] private ParticleSystem? _waveCompleteFX = null;
+    [Authored] private VirtualCamera? _camera = null;
+    private LevelManager? _levelManager;
+    private UIHubBehaviour? _uiHubBehaviour;
+    private HapticManager? _hapticManager;
+    private EffectsManager? _effectsManager;
+    private EnemiesManager? _enemiesManager;
+    private PickUpSystem? _pickUpSystem;
+
+    private readonly Action _loseLevel;
+
+    public PlayerComponents()
+    {
+        _loseLevel = () => _levelManager?.LoseLevel();
+        Subscribe(() => _levelManager, static (m, h) => m.OnLevelStart += h, static (m, h) => m.OnLevelStart -= h, (Action)OnLevelStart);
+        Subscribe(() => _enemiesManager, static (m, h) => m.OnWaveComplete += h, static (m, h) => m.OnWaveComplete -= h, (Action)OnWaveComplete);
+    }
+
+    public PlayerAimController? AimController { get => _aimController; private set => _aimController = value; }
+    public PlayerAttackController? AttackController { get => _attackController; private set => _attackController = value; }
+    public PlayerMoveController? MoveController { get => _moveController; private set => _moveController = value; }
+    public PlayerHealthController? HealthController { get => _healthController; private set => _healthController = value; }
+    public UIHubBehaviour? UiHubBehaviour { get => _uiHubBehaviour; private set => _uiHubBehaviour = value; }
+    public HapticManager? HapticManager { get => _hapticManager; private set => _hapticManager = value; }
+    public EffectsManager? EffectsManager { get => _effectsManager; private set => _effectsManager = value; }
+    public LevelManager? LevelManager { get => _levelManager; private set => _levelManager = value; }
+    public VirtualCamera? Camera { get => _camera; private set => _camera = value; }
+
+    public EnemiesManager? EnemiesManager => _enemiesManager;
+    public PickUpSystem? PickUpSystem => _pickUpSystem;
+
+    [Inject]
+    public void Construct(LevelManager levelManager, UIHubBehaviour uIHubBehaviour, HapticManager hapticManager,
+        EffectsManager effectsManager, EnemiesManager enemiesManager, PickUpSystem pickUpSystem)
+    {
+        _levelManager = levelManager;
+        _uiHubBehaviour = uIHubBehaviour;
+        _hapticManager = hapticManager;
+        _effectsManager = effectsManager;
+        _enemiesManager = enemiesManager;
+        _pickUpSystem = pickUpSystem;
+    }
+
+    /// <summary>Editing-time command: the aim controller and the camera from the children, the rest from this object.</summary>
+    public void CollectComponets()
+    {
+        _aimController = GetComponentBelow<PlayerAimController>(includeInactive: true);
+        _camera = GetComponentBelow<VirtualCamera>(includeInactive: true);
+        _attackController = GetComponent<PlayerAttackController>();
+        _moveController = GetComponent<PlayerMoveController>();
+        _healthController = GetComponent<PlayerHealthController>();
+    }
+
+    public void Validate(ContentIssues issues)
+    {
+        if (_aimController is null) issues.Report(nameof(_aimController), "the player needs its PlayerAimController (on a child)");
+        if (_attackController is null) issues.Report(nameof(_attackController), "the player needs its PlayerAttackController");
+        if (_moveController is null) issues.Report(nameof(_moveController), "the player needs its PlayerMoveController");
+        if (_healthController is null) issues.Report(nameof(_healthController), "the player needs its PlayerHealthController");
+    }
+
+    protected override void OnActivated()
+    {
+        _aimController?.Init(this);
+        _attackController?.Init(this);
+        _moveController?.Init(this);
+        _healthController?.Init(this);
+        // The improvement choice adds its panel here: UiHubBehaviour.ImprovementPanel.Init(this).
+        _uiHubBehaviour?.AimPanel?.Init(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        // The loss due after death has no player left to speak for once the level scene has gone.
+        World.Tweens.Kill(this);
+    }
+
+    private void OnLevelStart()
+    {
+        _aimController?.StartCheck();
+        _attackController?.StartAttack();
+    }
+
+    private void OnWaveComplete()
+    {
+        if (_waveCompleteFX is { IsAlive: true }) _waveCompleteFX.Play();
+    }
+
+    /// <summary>The death sequence: the weapon stops, the enemies celebrate, the result is filled, and the level is lost a second later.</summary>
+    public void Death()
+    {
+        _attackController?.StopAttack();
+        _enemiesManager?.CompleteLevel();
+        if (_enemiesManager is not null)
+            _uiHubBehaviour?.ResultPanel?.SetData(_enemiesManager.WavesCount + 1, _enemiesManager.KilledEnemiesCount, _enemiesManager.CoinsCount);
+        _hapticManager?.Vibrate(HapticKind.Success);
+        _effectsManager?.ShakeCamera(EffectsManager.CameraImpulseType.Heavy);
+        World.Tweens.DelayedCall(LoseDelay, _loseLevel, realTime: true).SetTarget(this);
+    }
+
+    /// <summary>A pick-up touched the player's trigger volume.</summary>
+    protected override void OnTriggerEntered(Collider other)
+    {
+        // The pick-up kinds add the contact here, first match wins: a PickUpBehaviour is applied by its
+        // type and value (heal, maximum health, damage, attack frequency), a WeaponPickUpBehaviour calls
+        // ChangeWeapon on the attack controller, an EffectPicUp starts its timed effect and shows on the
+        // effects panel; a match is then deactivated and plays the selection haptic. Anything else: nothing.
+    }
+}

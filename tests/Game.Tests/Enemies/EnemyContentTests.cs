@@ -1,0 +1,100 @@
+using Content;
+using Engine.Content;
+
+namespace Game.Tests.Enemies;
+
+/// <summary>Bad enemy content is refused when its file loads, naming the file and the field, rather than failing in a fight.</summary>
+public sealed class EnemyContentTests : IDisposable
+{
+    private readonly GameTestWorld _test = new();
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "zestra-tests", Guid.NewGuid().ToString("N"));
+    private readonly ContentLibrary _library;
+
+    public EnemyContentTests()
+    {
+        _library = new ContentLibrary(_test.World, _root, GameContent.CreateTypes(), GameContent.CreateResources());
+    }
+
+    private const string Stats = """{ "type": "EnemiesSettings", "fields": { "LevelDatas": [ { "Scale": 1, "Health": 3, "Damage": 1 }, { "Scale": 1.2, "Health": 6, "Damage": 2 } ] } }""";
+
+    private const string EnemyFields =
+        """ "agent": { "ref": "agent" }, "collider": { "ref": "hit" }, "animator": { "ref": "anim" }, "ragdoll": { "ref": "rag" }, "chekVisibleCollider": { "ref": "hit" }, "enemiesSettings": { "asset": "settings/Stats" } """;
+
+    private static string Enemy(string fields) => $$"""
+        { "root": { "name": "Walker", "components": [
+            { "type": "NavAgent", "id": "agent" },
+            { "type": "BoxCollider", "id": "hit" },
+            { "type": "EnemyBehaviour", "fields": { {{fields}} } } ],
+          "children": [ { "name": "Model", "components": [ { "type": "AnimationController", "id": "anim" }, { "type": "RagdollBehaviour", "id": "rag" } ] } ] } }
+        """;
+
+    private static string Waves(int level) =>
+        $$"""{ "type": "EnemiesSpawnSettings", "fields": { "WaveDatas": [ { "WaveNumber": 1, "Enemies": [ { "Count": 3, "EnemyTemplate": { "template": "templates/Walker" }, "Level": {{level}} } ] } ] } }""";
+
+    private void Write(string path, string json)
+    {
+        var file = Path.Combine(_root, path + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, json);
+    }
+
+    public static TheoryData<string, string, string, string, string> Faults => new()
+    {
+        // what is wrong, what is loaded, the file named, the path named, part of the problem
+        { "no agent", "templates/Walker", "templates/Walker.json", "$.root.components[2].fields.agent", "navigation agent" },
+        { "no hit collider", "templates/Walker", "templates/Walker.json", "$.root.components[2].fields.collider", "hit collider" },
+        { "no stats", "templates/Walker", "settings/Stats.json", "$.fields.LevelDatas", "at least one entry" },
+        { "level beyond the stats", "settings/Waves", "settings/Waves.json", "$.fields.WaveDatas[0].Enemies[0].Level", "level 3 is beyond the stats of Walker" },
+        { "level 0", "settings/Waves", "settings/Waves.json", "$.fields.WaveDatas[0].Enemies[0].Level", "level 0" },
+        { "no waves", "settings/Waves", "settings/Waves.json", "$.fields.WaveDatas", "at least one wave" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_fault_is_named_by_file_and_field_when_the_content_loads(string fault, string load, string file, string path, string problem)
+    {
+        Write("settings/Stats", fault == "no stats" ? """{ "type": "EnemiesSettings" }""" : Stats);
+        string fields = fault switch
+        {
+            "no agent" => EnemyFields.Replace(""" "agent": { "ref": "agent" },""", ""),
+            "no hit collider" => EnemyFields.Replace(""" "collider": { "ref": "hit" },""", ""),
+            _ => EnemyFields,
+        };
+        Write("templates/Walker", Enemy(fields));
+        Write("settings/Waves", fault switch
+        {
+            "level beyond the stats" => Waves(3),
+            "level 0" => Waves(0),
+            "no waves" => """{ "type": "EnemiesSpawnSettings" }""",
+            _ => Waves(2),
+        });
+
+        var error = Assert.Throws<ContentException>(() =>
+        {
+            if (load.StartsWith("templates/", StringComparison.Ordinal)) _library.LoadTemplate(load);
+            else _library.LoadAsset(load);
+        });
+
+        Assert.Equal(file, error.File);
+        Assert.Equal(path, error.JsonPath);
+        Assert.Contains(problem, error.Problem);
+    }
+
+    [Fact]
+    public void Sound_enemy_content_loads()
+    {
+        Write("settings/Stats", Stats);
+        Write("templates/Walker", Enemy(EnemyFields));
+        Write("settings/Waves", Waves(2));
+
+        var waves = _library.LoadAsset<EnemiesSpawnSettings>("settings/Waves");
+
+        Assert.Equal(2, waves.WaveDatas[0].Enemies[0].EnemyTemplate!.EnemiesSettings!.LevelDatas.Count);
+    }
+
+    public void Dispose()
+    {
+        _test.Dispose();
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+}
