@@ -277,12 +277,26 @@ public sealed partial class PhysicsWorld
         ApplyMaterial(sim, colliders.Count > 0 ? friction : 0.5f, bounciness);
         body.MassDirty = false;
 
-        // The simulation body sits at the centre of mass; keep the object where it is.
+        // The simulation body sits at the centre of mass; keep the object where it is, and the anchors of
+        // its joints where they are on the object (the simulation keeps them fixed to the centre of mass:
+        // a joint built while the shapes were off would otherwise come apart once they are on).
         if (oldCom != com)
         {
             var rotation = JitterConvert.ToQ(sim.Orientation);
             var objectPosition = JitterConvert.ToV(sim.Position) - Vector3.Transform(oldCom, rotation);
+            var joints = body.Joints;
+            for (int i = 0; i < joints.Count; i++)
+            {
+                if (joints[i].Socket is { IsValid: true } socket)
+                    joints[i].HeldAnchor = socket.Body1 == sim ? socket.Anchor1 : socket.Anchor2;
+            }
             sim.Position = JitterConvert.ToJ(objectPosition + Vector3.Transform(com, rotation));
+            for (int i = 0; i < joints.Count; i++)
+            {
+                if (joints[i].Socket is not { IsValid: true } socket) continue;
+                if (socket.Body1 == sim) socket.Anchor1 = joints[i].HeldAnchor;
+                else socket.Anchor2 = joints[i].HeldAnchor;
+            }
         }
         else
         {

@@ -183,6 +183,26 @@ public class RagdollTests
     }
 
     [Fact]
+    public void Joints_built_while_the_bones_colliders_were_off_hold_once_the_colliders_come_on()
+    {
+        // The bones' centres of mass move from their origins to their capsules when the shapes come on;
+        // the joints' anchors must stay where they are on the bones.
+        var arena = new PhysicsArena();
+        arena.Ground();
+        var doll = Ragdoll.Build(arena, new Vector3(0f, 1.3f, 0f), kinematic: true);
+        foreach (var c in doll.Colliders) c.Enabled = false;
+        arena.Run(3);
+        Assert.All(doll.Joints, j => Assert.True(j.IsBuilt));
+        doll.RememberRest();
+        foreach (var body in doll.Bodies) body.IsKinematic = false;
+        foreach (var c in doll.Colliders) c.Enabled = true;
+        float worst = 0f;
+        arena.RunUntil(() => doll.Bodies.All(b => b.IsSleeping), 1500, () => worst = MathF.Max(worst, doll.Worst().Gap));
+        Assert.True(worst < 0.03f, $"a joint came {worst} m apart");
+        Assert.True(doll.Worst().Gap < 1e-3f, $"a joint rests {doll.Worst().Gap} m apart");
+    }
+
+    [Fact]
     public void A_joint_to_the_world_holds_a_pendulum_at_its_anchor_and_stops_its_swing_at_the_limit()
     {
         var arena = new PhysicsArena();
