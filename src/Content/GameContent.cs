@@ -33,7 +33,7 @@ public static class GameContent
         return types;
     }
 
-    /// <summary>The resources made in code that content files name: meshes, fonts, icon sprites, materials and animation graphs.</summary>
+    /// <summary>The resources made in code that content files name: meshes, fonts, icon sprites, materials, animation graphs and character looks.</summary>
     public static ResourceRegistry CreateResources()
     {
         var resources = new ResourceRegistry();
@@ -41,6 +41,7 @@ public static class GameContent
         resources.Register(FontPrefix + UIFont.DefaultName, UIFont.Default);
         resources.Register(FontPrefix + IconFont.Name, IconFont);
         HumanoidGraphs.Register(resources);
+        HumanoidLook.Register(resources);
         Palette.Register(resources);
         ShapeSprites.Register(resources);
         Icons.Register(resources);
@@ -51,11 +52,13 @@ public static class GameContent
     /// A library over <paramref name="root"/> (the default content folder when null) with the build list
     /// loaded and every scene file in it checked, so a broken level is found at launch rather than when
     /// play reaches it (a <see cref="ContentException"/>). The library is bound in the world's root
-    /// container, so components can be given it.
+    /// container, so components can be given it. The world's physics gets the game's layer matrix
+    /// (<see cref="GameLayers"/>).
     /// </summary>
     public static ContentLibrary Open(World world, string? root = null)
     {
         ArgumentNullException.ThrowIfNull(world);
+        GameLayers.Configure(world.Physics);
         var library = new ContentLibrary(world, root ?? DefaultRoot, CreateTypes(), CreateResources());
         library.LoadBuildList(BuildListPath, world.Scenes);
         library.CheckBuildList(world.Scenes);
