@@ -8,6 +8,13 @@ if (args.Length > 0 && args[0] == "--quick")
     PhysicsBench.Report(Console.Out);
     ArenaBench.Report(Console.Out);
     ChurnBench.Report(Console.Out);
+    RigBench.Report(Console.Out);
+    return;
+}
+
+if (args.Length > 0 && args[0] == "--rig")
+{
+    RigBench.Report(Console.Out);
     return;
 }
 

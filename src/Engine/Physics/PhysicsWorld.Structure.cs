@@ -322,22 +322,38 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < joints.Count; i++)
         {
             var joint = joints[i];
-            var body = joint.GetComponent<RigidBody>();
-            if (body is { Sim: null }) body = null;
-            var partner = joint.ConnectedBody;
+            if (!IsStale(joint, out var body, out var partner)) continue;
             bool partnerReady = partner is null || partner.Sim is not null;
-            bool stale = joint.Dirty
-                         || body != joint.Body
-                         || (partner ?? null) != joint.Partner
-                         || body?.Sim != joint.BuiltSim
-                         || partner?.Sim != joint.BuiltPartnerSim
-                         || (joint.Socket is { } socket && !socket.IsValid);
-            if (!stale) continue;
             Unbuild(joint);
             joint.Dirty = false;
             if (body is null || !partnerReady || partner == body) continue;
             Build(joint, body, partner);
         }
+    }
+
+    /// <summary>Whether the joint is to be built or rebuilt at this step (what it joins or its settings changed).</summary>
+    private static bool IsStale(BallSocketJoint joint, out RigidBody? body, out RigidBody? partner)
+    {
+        body = joint.GetComponent<RigidBody>();
+        if (body is { Sim: null }) body = null;
+        partner = joint.ConnectedBody;
+        return joint.Dirty
+               || body != joint.Body
+               || partner != joint.Partner
+               || body?.Sim != joint.BuiltSim
+               || partner?.Sim != joint.BuiltPartnerSim
+               || (joint.Socket is { } socket && !socket.IsValid);
+    }
+
+    /// <summary>Whether any joint will be built or rebuilt at this step; the bodies must all be where their transforms are then.</summary>
+    private bool JointsPending()
+    {
+        var joints = _joints;
+        for (int i = 0; i < joints.Count; i++)
+        {
+            if (IsStale(joints[i], out var body, out var partner) && body is not null && (partner is null || partner.Sim is not null) && partner != body) return true;
+        }
+        return false;
     }
 
     private void Build(BallSocketJoint joint, RigidBody body, RigidBody? partner)
