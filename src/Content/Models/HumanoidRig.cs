@@ -72,6 +72,14 @@ public static class HumanoidRig
     // Limb parts reach this far past each joint, so bends show no gap between the pieces.
     private const float JointOverlap = 0.025f;
 
+    // The body's own low-poly primitives: a crowd of a hundred is some 300,000 vertices a frame with the
+    // general-purpose ones, and a software rasteriser shades every one. Limbs are 8-sided capsules with pointed ends (hidden in the joints), the
+    // small round parts (eyes, nose, mittens, shoulders) 20-faced; the skull and what covers it keep the
+    // rounder sphere, since the head is what reads from above.
+    private static readonly Lazy<Mesh> LimbMesh = new(() => Make("Humanoid Limb", b => b.AddCapsule(Vector3.Zero, 2f, 0.5f, 8, 1)));
+    private static readonly Lazy<Mesh> KnobMesh = new(() => Make("Humanoid Knob", b => b.AddSphere(Vector3.Zero, 0.5f, 0)));
+    private static readonly Lazy<Mesh> NeckMesh = new(() => Make("Humanoid Neck", b => b.AddCylinder(Vector3.Zero, 2f, 0.5f, 8)));
+
     private static readonly Color EyeWhite = new(0.97f, 0.97f, 0.95f);
     private static readonly Color Pupil = new(0.07f, 0.07f, 0.1f);
 
@@ -148,14 +156,14 @@ public static class HumanoidRig
         rig.Part("Pelvis", hips, BuiltinMeshes.Cube, rig.Legs, new Vector3(0f, -0.01f, 0f), new Vector3(0.36f * b, 0.17f, 0.25f * b), blobShadow: true);
 
         var spine = rig.Bone("Spine", hips, new Vector3(0f, 0.1f, 0f));
-        rig.Part("Belly", spine, BuiltinMeshes.Capsule, rig.Body, new Vector3(0f, 0.08f, 0f), new Vector3(0.4f * b, 0.13f, 0.28f * b));
+        rig.Part("Belly", spine, LimbMesh.Value, rig.Body, new Vector3(0f, 0.08f, 0f), new Vector3(0.4f * b, 0.13f, 0.28f * b));
 
         var chest = rig.Bone("Chest", spine, new Vector3(0f, 0.18f, 0f));
         rig.Part("Torso", chest, BuiltinMeshes.Cube, rig.Body, new Vector3(0f, 0.14f, 0f), new Vector3(0.46f * b, 0.32f, 0.29f * b));
         if (look.Backpack) rig.Part("Backpack", chest, BuiltinMeshes.Cube, rig.Shoes, new Vector3(0f, 0.15f, -0.19f * b), new Vector3(0.32f * b, 0.3f, 0.12f));
 
         var neck = rig.Bone("Neck", chest, new Vector3(0f, 0.28f, 0f));
-        rig.Part("NeckMesh", neck, BuiltinMeshes.Cylinder, rig.Skin, new Vector3(0f, 0.03f, 0f), new Vector3(0.13f, 0.04f, 0.13f));
+        rig.Part("NeckMesh", neck, NeckMesh.Value, rig.Skin, new Vector3(0f, 0.03f, 0f), new Vector3(0.13f, 0.04f, 0.13f));
 
         var head = rig.Bone("Head", neck, new Vector3(0f, 0.04f, 0f));
         // Face and headwear are laid out for a 0.4 m head and scaled with it.
@@ -166,12 +174,12 @@ public static class HumanoidRig
         for (int side = -1; side <= 1; side += 2)
         {
             string which = side < 0 ? "Left" : "Right";
-            rig.Part(which + "Eye", head, BuiltinMeshes.Sphere, rig.EyeWhite, centre + new Vector3(side * 0.075f, -0.01f, 0.165f) * k,
+            rig.Part(which + "Eye", head, KnobMesh.Value, rig.EyeWhite, centre + new Vector3(side * 0.075f, -0.01f, 0.165f) * k,
                 new Vector3(0.085f, 0.1f, 0.05f) * k);
-            rig.Part(which + "Pupil", head, BuiltinMeshes.Sphere, rig.Pupil, centre + new Vector3(side * 0.075f, -0.015f, 0.19f) * k,
+            rig.Part(which + "Pupil", head, KnobMesh.Value, rig.Pupil, centre + new Vector3(side * 0.075f, -0.015f, 0.19f) * k,
                 new Vector3(0.045f, 0.055f, 0.03f) * k);
         }
-        rig.Part("Nose", head, BuiltinMeshes.Sphere, rig.Nose, centre + new Vector3(0f, -0.06f, 0.19f) * k, new Vector3(0.06f, 0.05f, 0.05f) * k);
+        rig.Part("Nose", head, KnobMesh.Value, rig.Nose, centre + new Vector3(0f, -0.06f, 0.19f) * k, new Vector3(0.06f, 0.05f, 0.05f) * k);
         switch (look.Headwear)
         {
             case HumanoidHeadwear.Cap:
@@ -181,7 +189,7 @@ public static class HumanoidRig
                 break;
             case HumanoidHeadwear.Hair:
                 rig.Part("Hair", head, BuiltinMeshes.Sphere, rig.Accent, centre + new Vector3(0f, 0.055f, -0.035f) * k, new Vector3(0.43f, 0.33f, 0.43f) * k);
-                rig.Part("Fringe", head, BuiltinMeshes.Sphere, rig.Accent, centre + new Vector3(0.05f, 0.13f, 0.1f) * k, new Vector3(0.2f, 0.1f, 0.14f) * k);
+                rig.Part("Fringe", head, KnobMesh.Value, rig.Accent, centre + new Vector3(0.05f, 0.13f, 0.1f) * k, new Vector3(0.2f, 0.1f, 0.14f) * k);
                 break;
         }
 
@@ -217,23 +225,23 @@ public static class HumanoidRig
     private static (Transform Shoulder, Transform Upper, Transform Lower, Transform End) Arm(Builder rig, Transform chest, string side, float sign, float b)
     {
         var shoulder = rig.Bone(side + "Shoulder", chest, new Vector3(sign * 0.23f * b, 0.25f, 0f));
-        rig.Part(side + "ShoulderPad", shoulder, BuiltinMeshes.Sphere, rig.Body, Vector3.Zero, new Vector3(0.18f * b, 0.17f, 0.18f * b));
+        rig.Part(side + "ShoulderPad", shoulder, KnobMesh.Value, rig.Body, Vector3.Zero, new Vector3(0.18f * b, 0.17f, 0.18f * b));
         var upper = rig.Bone(side + "UpperArm", shoulder, new Vector3(sign * 0.05f * b, 0f, 0f));
-        rig.Part(side + "Sleeve", upper, BuiltinMeshes.Capsule, rig.Body, new Vector3(0f, -UpperArmLength / 2f, 0f), new Vector3(0.13f * b, UpperArmLength / 2f + JointOverlap, 0.13f * b));
+        rig.Part(side + "Sleeve", upper, LimbMesh.Value, rig.Body, new Vector3(0f, -UpperArmLength / 2f, 0f), new Vector3(0.13f * b, UpperArmLength / 2f + JointOverlap, 0.13f * b));
         var lower = rig.Bone(side + "LowerArm", upper, new Vector3(0f, -UpperArmLength, 0f));
-        rig.Part(side + "Forearm", lower, BuiltinMeshes.Capsule, rig.Skin, new Vector3(0f, -LowerArmLength / 2f, 0f), new Vector3(0.115f * b, LowerArmLength / 2f + JointOverlap, 0.115f * b));
+        rig.Part(side + "Forearm", lower, LimbMesh.Value, rig.Skin, new Vector3(0f, -LowerArmLength / 2f, 0f), new Vector3(0.115f * b, LowerArmLength / 2f + JointOverlap, 0.115f * b));
         var hand = rig.Bone(side + "Hand", lower, new Vector3(0f, -LowerArmLength, 0f));
         // Round mittens: friendlier than blocks and they read as hands from any side.
-        rig.Part(side + "Mitten", hand, BuiltinMeshes.Sphere, rig.Skin, new Vector3(0f, -0.055f, 0.005f), new Vector3(0.13f, 0.14f, 0.12f));
+        rig.Part(side + "Mitten", hand, KnobMesh.Value, rig.Skin, new Vector3(0f, -0.055f, 0.005f), new Vector3(0.13f, 0.14f, 0.12f));
         return (shoulder, upper, lower, hand);
     }
 
     private static (Transform Upper, Transform Lower, Transform End) Leg(Builder rig, Transform hips, string side, float sign, float b)
     {
         var upper = rig.Bone(side + "UpperLeg", hips, new Vector3(sign * 0.11f * b, -0.06f, 0f));
-        rig.Part(side + "Thigh", upper, BuiltinMeshes.Capsule, rig.Legs, new Vector3(0f, -UpperLegLength / 2f, 0f), new Vector3(0.17f * b, UpperLegLength / 2f + JointOverlap, 0.17f * b));
+        rig.Part(side + "Thigh", upper, LimbMesh.Value, rig.Legs, new Vector3(0f, -UpperLegLength / 2f, 0f), new Vector3(0.17f * b, UpperLegLength / 2f + JointOverlap, 0.17f * b));
         var lower = rig.Bone(side + "LowerLeg", upper, new Vector3(0f, -UpperLegLength, 0f));
-        rig.Part(side + "Shin", lower, BuiltinMeshes.Capsule, rig.Legs, new Vector3(0f, -LowerLegLength / 2f, 0f), new Vector3(0.145f * b, LowerLegLength / 2f + JointOverlap, 0.145f * b));
+        rig.Part(side + "Shin", lower, LimbMesh.Value, rig.Legs, new Vector3(0f, -LowerLegLength / 2f, 0f), new Vector3(0.145f * b, LowerLegLength / 2f + JointOverlap, 0.145f * b));
         var foot = rig.Bone(side + "Foot", lower, new Vector3(0f, -LowerLegLength, 0f));
         // The sole rests on y = 0 and the toes point forward.
         rig.Part(side + "Shoe", foot, BuiltinMeshes.Cube, rig.Shoes, new Vector3(0f, -AnkleHeight / 2f, 0.045f), new Vector3(0.14f * b, AnkleHeight, 0.26f));
@@ -335,6 +343,13 @@ public static class HumanoidRig
     private const float RagdollFriction = 0.8f;
     private const float RagdollDrag = 0.5f;
     private const float RagdollAngularDrag = 8f;
+
+    private static Mesh Make(string name, Action<MeshBuilder> build)
+    {
+        var builder = new MeshBuilder();
+        build(builder);
+        return builder.Build(name);
+    }
 
     private static Material Paint(string name, Color color) => new() { Name = name, Color = color };
 
