@@ -15,6 +15,13 @@ if (args.Length > 0 && args[0] == "--quick")
     ArenaBench.Report(Console.Out);
     ChurnBench.Report(Console.Out);
     MainFlowBench.Report(Console.Out);
+    RigBench.Report(Console.Out);
+    return;
+}
+
+if (args.Length > 0 && args[0] == "--rig")
+{
+    RigBench.Report(Console.Out);
     return;
 }
 

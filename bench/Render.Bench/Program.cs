@@ -10,8 +10,12 @@ using Render.Bench;
 //                                            the game to its first frame against a one-frame window,
 //                                            and headless against a console hello world (the game
 //                                            built beside the bench, or a published one at PATH)
+//   Render.Bench --characters N [--frames N] [--shots DIR]
+//                                            the game (HUD, arena) with N animated humanoids in view,
+//                                            uncapped: its run summary (fps, draw calls a frame)
 // The --child modes are the measured programs, which the two above start.
 int rounds = 5, frames = 1500;
+int? characters = null;
 bool startUp = false;
 string? shots = null, game = null;
 for (int i = 0; i < args.Length; i++)
@@ -25,12 +29,18 @@ for (int i = 0; i < args.Length; i++)
         case "--startup": startUp = true; break;
         case "--shots": shots = args[++i]; break;
         case "--game": game = args[++i]; break;
+        case "--characters": characters = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default:
-            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: [--startup] [--rounds N] [--frames N] [--shots DIR] [--game PATH]");
+            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: [--startup] [--characters N] [--rounds N] [--frames N] [--shots DIR] [--game PATH]");
             return 2;
     }
 }
-if (startUp) SideBySide.StartUp(Console.Out, rounds, game);
+if (characters is { } count)
+{
+    var summary = CharacterField.Run(count, frames, shots is null ? null : Path.Combine(shots, $"characters-{count}.png"));
+    Console.WriteLine(FormattableString.Invariant($"{count} humanoids in view: {summary}"));
+}
+else if (startUp) SideBySide.StartUp(Console.Out, rounds, game);
 else SideBySide.Render(Console.Out, rounds, frames, shots);
 return 0;
 

@@ -26,13 +26,15 @@ public static class GameContent
     public static TypeRegistry CreateTypes()
     {
         var types = new TypeRegistry();
-        // The game's assembly holds every framework and game component the files name; content itself
-        // holds data and the code that builds it, no components.
+        // The game's assembly holds the framework and game components the files name; content holds data
+        // and the code that builds it, with the few components whose only job is building (a character's
+        // rig from its look).
         types.Register(typeof(GameAssemblyMarker).Assembly);
+        types.Register(typeof(GameContent).Assembly);
         return types;
     }
 
-    /// <summary>The resources made in code that content files name: meshes, fonts, icon sprites, materials and animation graphs.</summary>
+    /// <summary>The resources made in code that content files name: meshes, fonts, icon sprites, materials, animation graphs and character looks.</summary>
     public static ResourceRegistry CreateResources()
     {
         var resources = new ResourceRegistry();
@@ -40,6 +42,7 @@ public static class GameContent
         resources.Register(FontPrefix + UIFont.DefaultName, UIFont.Default);
         resources.Register(FontPrefix + IconFont.Name, IconFont);
         HumanoidGraphs.Register(resources);
+        HumanoidLook.Register(resources);
         Palette.Register(resources);
         ShapeSprites.Register(resources);
         Icons.Register(resources);
@@ -50,11 +53,13 @@ public static class GameContent
     /// A library over <paramref name="root"/> (the default content folder when null) with the build list
     /// loaded and every scene file in it checked, so a broken level is found at launch rather than when
     /// play reaches it (a <see cref="ContentException"/>). The library is bound in the world's root
-    /// container, so components can be given it.
+    /// container, so components can be given it. The world's physics gets the game's layer matrix
+    /// (<see cref="GameLayers"/>).
     /// </summary>
     public static ContentLibrary Open(World world, string? root = null)
     {
         ArgumentNullException.ThrowIfNull(world);
+        GameLayers.Configure(world.Physics);
         var library = new ContentLibrary(world, root ?? DefaultRoot, CreateTypes(), CreateResources());
         library.LoadBuildList(BuildListPath, world.Scenes);
         library.CheckBuildList(world.Scenes);

@@ -33,6 +33,9 @@ public sealed class WindowRunner
         _setup = setup;
     }
 
+    /// <summary>Where a run that cannot start says why (standard error unless set).</summary>
+    public TextWriter Errors { get; init; } = Console.Error;
+
     /// <summary>What the last run measured; null before a run has drawn a frame.</summary>
     public RunSummary? Summary { get; private set; }
 
@@ -46,7 +49,7 @@ public sealed class WindowRunner
 
         if (DisplayCheck.Problem() is { } problem)
         {
-            Console.Error.WriteLine($"Could not open a window: {problem}. Use --headless to run without one.");
+            Errors.WriteLine($"Could not open a window: {problem}. Use --headless to run without one.");
             return 1;
         }
         var log = new Log();
@@ -60,7 +63,7 @@ public sealed class WindowRunner
         Raylib.SetTraceLogLevel(LibraryLogLevel);
         if (!OpenWindow(log))
         {
-            Console.Error.WriteLine("Could not open a window (is a display available?). Use --headless to run without one.");
+            Errors.WriteLine("Could not open a window (is a display available?). Use --headless to run without one.");
             return 1;
         }
 

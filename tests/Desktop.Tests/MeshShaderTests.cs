@@ -82,7 +82,7 @@ public class MeshShaderTests
             var sun = world.CreateObject("Sun").AddComponent<Light>();
             sun.Transform.LocalEuler = new Vector3(50f, 35f, 0f);
             build(world);
-        }).Run(CancellationToken.None);
+        }) { Errors = output }.Run(CancellationToken.None);
         Assert.True(exit == 0, output.ToString());
         return Screenshot.Load(shot);
     }

@@ -24,7 +24,7 @@ internal static class WindowRun
             args.AddRange(new[] { "--input-script", path });
         }
         var output = new StringWriter();
-        int exit = new WindowRunner(DesktopOptions.Parse(args.ToArray()), output).Run(CancellationToken.None);
+        int exit = new WindowRunner(DesktopOptions.Parse(args.ToArray()), output) { Errors = output }.Run(CancellationToken.None);
         Assert.True(exit == 0, output.ToString());
         return Screenshot.Load(shot);
     }

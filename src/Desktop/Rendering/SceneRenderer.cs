@@ -16,9 +16,10 @@ namespace Desktop.Rendering;
 /// shadows, sprites (by sorting order), trail ribbons and particle billboards through one quad batch.
 /// Opaque lit meshes that the fog does not reach take a plain lit shader, about half the GPU's time of
 /// the full one on a software rasteriser; the rest (dithered, gradient, unlit, fogged) take the full one.
+/// Characters (skinned meshes that share a root bone) are drawn in one call each.
 /// Allocates nothing per frame once its lists have grown.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const float ShadowLift = 0.02f;
     private const float ShadowOpacity = 0.45f;
@@ -39,6 +40,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly LitProgram _lit;
     private readonly LitProgram _plain;
+    private readonly LitProgram _characterLit;
+    private readonly LitProgram _characterPlain;
     private LitProgram? _program;
     private readonly Vector4[] _material = new Vector4[Shaders.MaterialSlots];
     private bool _materialPlain;
@@ -65,6 +68,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _lit = new LitProgram(LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit"));
         _plain = new LitProgram(LoadShader(Shaders.PlainLitVertex, Shaders.PlainLitFragment, "plain lit"));
+        _characterLit = new LitProgram(LoadShader(Shaders.CharacterLitVertex, Shaders.CharacterLitFragment, "character lit"));
+        _characterPlain = new LitProgram(LoadShader(Shaders.CharacterLitVertex, Shaders.CharacterPlainFragment, "character plain lit"));
 
         _quads = LoadShader(Shaders.WorldQuadVertex, Shaders.WorldQuadFragment, "world quad");
         _quadCameraPosition = Raylib.GetShaderLocation(_quads, "cameraPosition");
@@ -72,7 +77,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _quadFogRange = Raylib.GetShaderLocation(_quads, "fogRange");
     }
 
-    public int UploadedMeshes => _meshes.Count;
+    public int UploadedMeshes => _meshes.Count + _characterMeshes.Count;
 
     public static Shader LoadShader(string vertex, string fragment, string what)
     {
@@ -97,6 +102,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _cameras[i] = null!;
         }
         _meshes.EndFrame();
+        _characterMeshes.EndFrame();
     }
 
     private int SortCameras(ReadOnlySpan<EngineCamera> cameras)
@@ -149,10 +155,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (renderer.Mesh is { } mesh && Visible(renderer, mask)) DrawMesh(renderer, mesh);
         }
-        foreach (var renderer in settings.Registry.SkinnedMeshRenderers)
-        {
-            if (renderer.Mesh is { } mesh && Visible(renderer, mask)) DrawMesh(renderer, mesh);
-        }
+        DrawSkinned(settings.Registry, mask);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         _program = null;
@@ -587,6 +590,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _characterMeshes.Dispose();
+        Raylib.UnloadShader(_characterPlain.Shader);
+        Raylib.UnloadShader(_characterLit.Shader);
         Raylib.UnloadShader(_quads);
         Raylib.UnloadShader(_plain.Shader);
         Raylib.UnloadShader(_lit.Shader);
@@ -608,6 +614,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             CameraPosition = Raylib.GetShaderLocation(shader, "cameraPosition");
             FogColor = Raylib.GetShaderLocation(shader, "fogColor");
             FogRange = Raylib.GetShaderLocation(shader, "fogRange");
+            Parts = Raylib.GetShaderLocation(shader, "parts");
         }
 
         public Shader Shader { get; }
@@ -621,6 +628,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int CameraPosition { get; }
         public int FogColor { get; }
         public int FogRange { get; }
+        public int Parts { get; }
         public int SceneStamp { get; set; } = -1;
         public int MaterialStamp { get; set; } = -1;
     }

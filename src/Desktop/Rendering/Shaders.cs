@@ -142,6 +142,105 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Parts one character draw carries (see <see cref="CharacterLitVertex"/>).</summary>
+    public const int CharacterParts = 32;
+
+    /// <summary>vec4s per part in the <c>parts</c> array: the model matrix's three columns and translation, the colour, the emission and opacity.</summary>
+    public const int CharacterPartSlots = 6;
+
+    /// <summary>
+    /// A whole character in one draw: its parts' meshes merged into one, each vertex carrying its part's
+    /// index in the texture coordinate's x. Per part, <c>parts</c> holds six vec4s: the model matrix's
+    /// four columns (with the inverse squared scale of each axis in their w, which the normals need; the
+    /// matrix's last row is always 0, 0, 0, 1), the base colour, and the emission (rgb) with the opacity
+    /// (a). The light and fog are the lit shader's.
+    /// </summary>
+    public const string CharacterLitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 viewProjection;
+        uniform vec4 parts[192];
+        out vec3 worldPosition;
+        out vec3 worldNormal;
+        out vec4 vertColor;
+        flat out vec4 partEmission;
+        void main()
+        {
+            int at = int(vertexTexCoord.x + 0.5) * 6;
+            vec4 c0 = parts[at], c1 = parts[at + 1], c2 = parts[at + 2], c3 = parts[at + 3];
+            mat4 model = mat4(vec4(c0.xyz, 0.0), vec4(c1.xyz, 0.0), vec4(c2.xyz, 0.0), vec4(c3.xyz, 1.0));
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            worldPosition = world.xyz;
+            // Without shear the inverse transpose is the matrix itself after dividing by each axis's scale squared.
+            worldNormal = normalize(mat3(model) * (vertexNormal * vec3(c0.w, c1.w, c2.w)));
+            vertColor = vertexColor * parts[at + 4];
+            partEmission = parts[at + 5];
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    public const string CharacterLitFragment = """
+        #version 330
+        in vec3 worldPosition;
+        in vec3 worldNormal;
+        in vec4 vertColor;
+        flat in vec4 partEmission;
+        uniform vec3 lightDirection;   // towards the light
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 cameraPosition;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+
+        const float pattern[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+        float bayer(vec2 p)
+        {
+            int x = int(mod(p.x, 4.0));
+            int y = int(mod(p.y, 4.0));
+            return (pattern[x + y * 4] + 0.5) / 16.0;
+        }
+
+        void main()
+        {
+            float alpha = partEmission.a * vertColor.a;
+            if (alpha < 0.999 && alpha <= bayer(gl_FragCoord.xy)) discard;
+            vec3 n = normalize(worldNormal);
+            float diffuse = max(dot(n, normalize(lightDirection)), 0.0);
+            float wrapped = diffuse * 0.8 + 0.2 * (dot(n, vec3(0.0, 1.0, 0.0)) * 0.5 + 0.5);
+            vec3 color = vertColor.rgb * (ambientColor + lightColor * wrapped) + partEmission.rgb;
+            if (fogRange.y > fogRange.x)
+            {
+                float distance = length(worldPosition - cameraPosition);
+                float fog = clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                color = mix(color, fogColor, fog);
+            }
+            finalColor = vec4(color, 1.0);
+        }
+        """;
+
+    /// <summary><see cref="CharacterLitFragment"/> without dither or fog, as <see cref="PlainLitFragment"/> is to the lit one.</summary>
+    public const string CharacterPlainFragment = """
+        #version 330
+        in vec3 worldPosition;
+        in vec3 worldNormal;
+        in vec4 vertColor;
+        flat in vec4 partEmission;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(worldNormal);
+            float wrapped = max(dot(n, lightDirection), 0.0) * 0.8 + 0.2 * (n.y * 0.5 + 0.5);
+            finalColor = vec4(vertColor.rgb * (ambientColor + lightColor * wrapped) + partEmission.rgb, 1.0);
+        }
+        """;
+
     /// <summary>Vertex colour times texture, fogged; positions arrive in world space.</summary>
     public const string WorldQuadVertex = """
         #version 330

@@ -33,6 +33,8 @@ public sealed class BallSocketJoint : Behaviour
     internal ConeLimit? Cone;
     internal TwistAngle? Twist;
     internal bool Registered;
+    /// <summary>Scratch: a socket anchor held in world space while its body's centre of mass moves.</summary>
+    internal Jitter2.LinearMath.JVector HeldAnchor;
     internal bool Dirty = true;
 
     /// <summary>The other body, or null to pin this body to the world.</summary>

@@ -97,6 +97,7 @@ public sealed partial class PhysicsWorld
         }
 
         var bodies = _bodies;
+        bool jointsPending = JointsPending();
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
@@ -108,6 +109,13 @@ public sealed partial class PhysicsWorld
                 body.AppliedDampingStep = dt;
                 sim.Damping = (1f - MathF.Exp(-body.SafeDrag * dt), 1f - MathF.Exp(-body.SafeAngularDrag * dt));
             }
+            if (body.IsKinematic && Untouchable(body, jointsPending))
+            {
+                // Nothing in the simulation can meet it: it need not follow its transform until that changes.
+                Rest(body);
+                continue;
+            }
+            body.Dormant = false;
             Poses.World(body.Transform, out var position, out var rotation, out _);
             if (body.IsKinematic) Follow(body, position, rotation, dt);
             else if (body.HasMovePosition || body.HasMoveRotation)
@@ -161,6 +169,41 @@ public sealed partial class PhysicsWorld
         body.PendingTorque = Vector3.Zero;
     }
 
+    /// <summary>
+    /// A kinematic body without shapes whose joints join it only to other kinematic bodies (an animated
+    /// ragdoll's bones, colliders off): the simulation has nothing it could push or hold. Its joints must
+    /// be built already: a joint is made where the bodies are, so they follow their transforms the step
+    /// it is built in. Left where they were, joined bodies keep their anchors together, and each is
+    /// placed at its transform again when it is next needed.
+    /// </summary>
+    private static bool Untouchable(RigidBody body, bool jointsPending)
+    {
+        if (jointsPending || body.Colliders.Count > 0 || body.HasMovePosition || body.HasMoveRotation) return false;
+        var joints = body.Joints;
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var joint = joints[i];
+            if (joint.PartnerOf(body) is { IsKinematic: false }) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Leaves an untouchable kinematic body still where it is; it is placed at its transform when it is next needed.</summary>
+    private static void Rest(RigidBody body)
+    {
+        var sim = body.Sim!;
+        if (!body.Dormant)
+        {
+            body.Dormant = true;
+            sim.Velocity = JVector.Zero;
+            sim.AngularVelocity = JVector.Zero;
+        }
+        body.NeedsTeleport = true;
+        body.Swept = false;
+        body.StartVelocity = Vector3.Zero;
+        body.StartAngularVelocity = Vector3.Zero;
+    }
+
     /// <summary>Sets a kinematic body moving toward its target for this step, or places it there.</summary>
     private void Follow(RigidBody body, Vector3 position, Quaternion rotation, float dt)
     {
@@ -194,6 +237,7 @@ public sealed partial class PhysicsWorld
             var body = bodies[i];
             var sim = body.Sim!;
             var t = body.Transform;
+            if (body.Dormant) continue;
             if (body.IsKinematic)
             {
                 body.WakePending = false;

@@ -277,12 +277,26 @@ public sealed partial class PhysicsWorld
         ApplyMaterial(sim, colliders.Count > 0 ? friction : 0.5f, bounciness);
         body.MassDirty = false;
 
-        // The simulation body sits at the centre of mass; keep the object where it is.
+        // The simulation body sits at the centre of mass; keep the object where it is, and the anchors of
+        // its joints where they are on the object (the simulation keeps them fixed to the centre of mass:
+        // a joint built while the shapes were off would otherwise come apart once they are on).
         if (oldCom != com)
         {
             var rotation = JitterConvert.ToQ(sim.Orientation);
             var objectPosition = JitterConvert.ToV(sim.Position) - Vector3.Transform(oldCom, rotation);
+            var joints = body.Joints;
+            for (int i = 0; i < joints.Count; i++)
+            {
+                if (joints[i].Socket is { IsValid: true } socket)
+                    joints[i].HeldAnchor = socket.Body1 == sim ? socket.Anchor1 : socket.Anchor2;
+            }
             sim.Position = JitterConvert.ToJ(objectPosition + Vector3.Transform(com, rotation));
+            for (int i = 0; i < joints.Count; i++)
+            {
+                if (joints[i].Socket is not { IsValid: true } socket) continue;
+                if (socket.Body1 == sim) socket.Anchor1 = joints[i].HeldAnchor;
+                else socket.Anchor2 = joints[i].HeldAnchor;
+            }
         }
         else
         {
@@ -308,22 +322,38 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < joints.Count; i++)
         {
             var joint = joints[i];
-            var body = joint.GetComponent<RigidBody>();
-            if (body is { Sim: null }) body = null;
-            var partner = joint.ConnectedBody;
+            if (!IsStale(joint, out var body, out var partner)) continue;
             bool partnerReady = partner is null || partner.Sim is not null;
-            bool stale = joint.Dirty
-                         || body != joint.Body
-                         || (partner ?? null) != joint.Partner
-                         || body?.Sim != joint.BuiltSim
-                         || partner?.Sim != joint.BuiltPartnerSim
-                         || (joint.Socket is { } socket && !socket.IsValid);
-            if (!stale) continue;
             Unbuild(joint);
             joint.Dirty = false;
             if (body is null || !partnerReady || partner == body) continue;
             Build(joint, body, partner);
         }
+    }
+
+    /// <summary>Whether the joint is to be built or rebuilt at this step (what it joins or its settings changed).</summary>
+    private static bool IsStale(BallSocketJoint joint, out RigidBody? body, out RigidBody? partner)
+    {
+        body = joint.GetComponent<RigidBody>();
+        if (body is { Sim: null }) body = null;
+        partner = joint.ConnectedBody;
+        return joint.Dirty
+               || body != joint.Body
+               || partner != joint.Partner
+               || body?.Sim != joint.BuiltSim
+               || partner?.Sim != joint.BuiltPartnerSim
+               || (joint.Socket is { } socket && !socket.IsValid);
+    }
+
+    /// <summary>Whether any joint will be built or rebuilt at this step; the bodies must all be where their transforms are then.</summary>
+    private bool JointsPending()
+    {
+        var joints = _joints;
+        for (int i = 0; i < joints.Count; i++)
+        {
+            if (IsStale(joints[i], out var body, out var partner) && body is not null && (partner is null || partner.Sim is not null) && partner != body) return true;
+        }
+        return false;
     }
 
     private void Build(BallSocketJoint joint, RigidBody body, RigidBody? partner)

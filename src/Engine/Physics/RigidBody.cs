@@ -44,6 +44,8 @@ public sealed class RigidBody : Behaviour
     internal int Depth;
     internal bool MassDirty = true;
     internal bool NeedsTeleport = true;
+    /// <summary>Kinematic and out of every other body's reach in the last step, so it skipped following its transform.</summary>
+    internal bool Dormant;
     internal float AppliedDampingStep = -1f;
 
     /// <summary>Centre of mass in the body's frame (world units, unrotated).</summary>

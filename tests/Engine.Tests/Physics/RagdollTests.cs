@@ -183,6 +183,57 @@ public class RagdollTests
     }
 
     [Fact]
+    public void Joints_built_while_the_bones_colliders_were_off_hold_once_the_colliders_come_on()
+    {
+        // The bones' centres of mass move from their origins to their capsules when the shapes come on;
+        // the joints' anchors must stay where they are on the bones.
+        var arena = new PhysicsArena();
+        arena.Ground();
+        var doll = Ragdoll.Build(arena, new Vector3(0f, 1.3f, 0f), kinematic: true);
+        foreach (var c in doll.Colliders) c.Enabled = false;
+        arena.Run(3);
+        Assert.All(doll.Joints, j => Assert.True(j.IsBuilt));
+        doll.RememberRest();
+        foreach (var body in doll.Bodies) body.IsKinematic = false;
+        foreach (var c in doll.Colliders) c.Enabled = true;
+        float worst = 0f;
+        arena.RunUntil(() => doll.Bodies.All(b => b.IsSleeping), 1500, () => worst = MathF.Max(worst, doll.Worst().Gap));
+        Assert.True(worst < 0.03f, $"a joint came {worst} m apart");
+        Assert.True(doll.Worst().Gap < 1e-3f, $"a joint rests {doll.Worst().Gap} m apart");
+    }
+
+    [Fact]
+    public void An_animated_ragdoll_moved_about_while_nothing_could_touch_it_is_where_its_bones_are_once_it_can()
+    {
+        // Kinematic with its colliders off, nothing in the simulation can meet it, so its bodies may stay
+        // behind its bones; when a collider comes on, or the bones go limp, they must be where the bones are.
+        var arena = new PhysicsArena();
+        arena.Ground();
+        var doll = Ragdoll.Build(arena, new Vector3(0f, 1.3f, 0f), kinematic: true);
+        foreach (var c in doll.Colliders) c.Enabled = false;
+        arena.Run(3);
+        doll.RememberRest();
+        doll.Torso.Transform.Position = new Vector3(6f, 1.3f, 2f);
+        doll.Torso.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        doll.Joints[2].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.4f);
+        arena.Run(10);
+
+        // Still kinematic, the torso's collider comes on: a ball dropped on it lands on it where it now is.
+        doll.Colliders[0].Enabled = true;
+        var ball = arena.Sphere("ball", new Vector3(6f, 2.5f, 2f), 0.1f);
+        PhysicsArena.Body(ball, mass: 0.1f);
+        arena.Run(60);
+        Assert.True(ball.Transform.Position.Y > 1.6f, $"the ball fell to {ball.Transform.Position.Y}, through the torso");
+
+        foreach (var body in doll.Bodies) body.IsKinematic = false;
+        foreach (var c in doll.Colliders) c.Enabled = true;
+        float worst = 0f;
+        arena.Run(120, () => worst = MathF.Max(worst, doll.Worst().Gap));
+        Assert.True(worst < 0.03f, $"a joint came {worst} m apart");
+        Assert.True(Vector3.Distance(doll.Torso.Transform.Position, new Vector3(6f, 0.3f, 2f)) < 2.5f, $"the ragdoll fell at {doll.Torso.Transform.Position}");
+    }
+
+    [Fact]
     public void A_joint_to_the_world_holds_a_pendulum_at_its_anchor_and_stops_its_swing_at_the_limit()
     {
         var arena = new PhysicsArena();

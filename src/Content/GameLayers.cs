@@ -1,0 +1,45 @@
+using Engine.Physics;
+
+namespace Content;
+
+/// <summary>
+/// The physics layers the game's content uses, and what collides with what. Everything not named here
+/// (the ground, walls and props) is on <see cref="Default"/>.
+/// </summary>
+public static class GameLayers
+{
+    public const int Default = 0;
+
+    /// <summary>The player's collider and pick-up trigger.</summary>
+    public const int Player = 8;
+
+    /// <summary>The enemies' hit colliders.</summary>
+    public const int Enemy = 9;
+
+    /// <summary>The humanoid rig's ragdoll bones: they fall on the ground and props only.</summary>
+    public const int Ragdoll = 10;
+
+    /// <summary>Bullets, grenades and thrown weapons.</summary>
+    public const int Projectile = 11;
+
+    /// <summary>Pick-ups lying in the arena.</summary>
+    public const int PickUp = 12;
+
+    /// <summary>
+    /// Sets <paramref name="physics"/>'s layer matrix for the game: a falling body touches neither the
+    /// living (the player, the enemies' hit colliders), nor the triggers of shots and pick-ups, nor other
+    /// bodies, so a dying enemy never shoves the crowd, stops a bullet or picks anything up, and corpses
+    /// cost no contacts between themselves. Queries that name no layers pass through ragdolls, so a ray
+    /// looking for the ground under a hit finds the ground, not the body lying on it.
+    /// </summary>
+    public static void Configure(PhysicsWorld physics)
+    {
+        ArgumentNullException.ThrowIfNull(physics);
+        physics.IgnoreLayerCollision(Ragdoll, Player);
+        physics.IgnoreLayerCollision(Ragdoll, Enemy);
+        physics.IgnoreLayerCollision(Ragdoll, Ragdoll);
+        physics.IgnoreLayerCollision(Ragdoll, Projectile);
+        physics.IgnoreLayerCollision(Ragdoll, PickUp);
+        physics.DefaultQueryLayers &= ~PhysicsWorld.MaskOf(Ragdoll);
+    }
+}

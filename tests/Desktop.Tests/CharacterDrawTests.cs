@@ -1,0 +1,93 @@
+using System.Numerics;
+using Content.Models;
+using Engine;
+using Engine.Animation;
+using Engine.Rendering;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// Characters (skinned parts sharing a root bone) are drawn in one call each; the picture must be the one
+/// their parts drawn one by one make (the same humanoids dressed in plain mesh renderers), in and out of
+/// the fog, dithered or not, and a character whose parts the one-call path cannot draw still shows.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class CharacterDrawTests
+{
+    private const int Characters = 6;
+
+    public static TheoryData<string> Cases => new() { "clear", "fogged", "dithered", "gradient part" };
+
+    [DisplayTheory]
+    [MemberData(nameof(Cases))]
+    public void Characters_in_one_call_each_look_as_their_parts_drawn_one_by_one(string what)
+    {
+        string folder = Directory.CreateTempSubdirectory("zestra-characters-").FullName;
+        var (merged, mergedSummary) = Shot(folder, "merged", what, skinned: true);
+        var (single, singleSummary) = Shot(folder, "single", what, skinned: false);
+
+        Assert.True(merged.Average(270, 480, 30).R + merged.Average(270, 480, 30).G + merged.Average(270, 480, 30).B < 690f, "nothing drawn in the middle");
+        int worst = merged.MaxDifference(single, 0, 0, 540, 960);
+        Assert.True(worst <= 6, $"{what}: drawn in one call, the characters look different (off by {worst})");
+        int parts = singleSummary.LastMeshes;
+        if (what == "gradient part")
+        {
+            // Part by part, as before.
+            Assert.Equal(singleSummary.LastDrawCalls, mergedSummary.LastDrawCalls);
+        }
+        else
+        {
+            Assert.True(parts > 10 * Characters, $"only {parts} parts drawn");
+            Assert.InRange(mergedSummary.LastDrawCalls, Characters, singleSummary.LastDrawCalls - parts + Characters);
+        }
+    }
+
+    private static (Screenshot, RunSummary) Shot(string folder, string name, string what, bool skinned)
+    {
+        string shot = Path.Combine(folder, name + ".png");
+        var options = DesktopOptions.Parse(new[] { "--frames", "3", "--fps", "0", "--screenshot", shot, "--prefs", Path.Combine(folder, name + ".json") });
+        var output = new StringWriter();
+        var runner = new WindowRunner(options, output, world =>
+        {
+            world.Render.FogEnabled = what == "fogged";
+            world.Render.FogColor = new Color(0.9f, 0.35f, 0.8f);
+            world.Render.FogStart = 12f;
+            world.Render.FogEnd = 22f;
+            world.Render.AmbientColor = new Color(0.4f, 0.42f, 0.5f);
+            var cameraObject = world.CreateObject("Camera");
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.FieldOfView = 50f;
+            camera.Background = new Color(0.45f, 0.7f, 0.95f);
+            cameraObject.Transform.Position = new Vector3(0f, 9f, -9f);
+            cameraObject.Transform.LookAt(new Vector3(0f, 0.8f, 2f));
+            var sun = world.CreateObject("Sun").AddComponent<Light>();
+            sun.Transform.LocalEuler = new Vector3(50f, 35f, 0f);
+            HumanoidLook[] looks = { HumanoidLook.Walker, HumanoidLook.Runner, HumanoidLook.Brute };
+            for (int i = 0; i < Characters; i++)
+            {
+                var look = looks[i % looks.Length] with { SkinnedParts = skinned };
+                var model = HumanoidRig.Build(world, look);
+                // Two rows, the far one deep in the fog when there is fog.
+                model.Transform.Position = new Vector3((i % 3 - 1) * 2.2f, 0f, i < 3 ? 0f : 12f);
+                model.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.9f);
+                // Posed, not played: both runs must show the same frame.
+                model.GetComponent<AnimationController>()!.Enabled = false;
+                model.Transform.Find("Hips")!.Find("LeftUpperLeg")!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.6f);
+                foreach (var renderer in model.GetComponentsBelow<Renderer>())
+                {
+                    if (what == "dithered" && renderer.SceneObject.Name == "Torso") renderer.Material.SetFloat(ShaderProperties.OpacityName, 0.5f);
+                    if (what == "gradient part" && renderer.SceneObject.Name == "Pelvis")
+                    {
+                        var gradient = new Material(ShaderNames.Gradient);
+                        renderer.Material = gradient;
+                        gradient.SetColor(ShaderProperties.TopColorName, new Color(1f, 1f, 0.2f));
+                        gradient.SetColor(ShaderProperties.BottomColorName, new Color(0.2f, 0.2f, 1f));
+                    }
+                }
+            }
+        });
+        int exit = runner.Run(CancellationToken.None);
+        Assert.True(exit == 0, output.ToString());
+        return (Screenshot.Load(shot), runner.Summary!);
+    }
+}
