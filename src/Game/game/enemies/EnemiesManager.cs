@@ -6,6 +6,7 @@ using Engine.Injection;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Timing;
+using Engine.Tweening;
 using Zestra.Core;
 using Zestra.Effects;
 using Zestra.Platform;
@@ -13,10 +14,12 @@ using Zestra.Platform;
 /// <summary>
 /// The level's wave director and enemy registry. The first wave stands idle where the designer placed it
 /// until the level starts; every kill is counted, paid into the coin balance with a reward burst and a
-/// haptic pulse, and handed to the pick-up system. The player's death stops everything.
-/// <para>The waves after the first come with the wave routine: <see cref="SpawnRoutine"/> continues at
-/// its marked place with the wave-complete event, the improvement choice, the countdown and the next
-/// waves from <see cref="EnemiesSpawnSettings.GetWaveData"/>.</para>
+/// haptic pulse, and handed to the pick-up system. Each cleared wave raises <see cref="OnWaveComplete"/>,
+/// waits for the improvement choice, runs the 3-2-1-0 countdown and brings in the next wave from
+/// <see cref="EnemiesSpawnSettings.GetWaveData"/>, a fifth of it ahead of the player, popping in half a
+/// second apart in real time. Waves never run out; the player's death stops everything.
+/// <para>Wave enemies come from one pool per template under the manager: a body that has sunk into the
+/// ground goes back to its pool and returns, reset, in a later wave.</para>
 /// </summary>
 public class EnemiesManager : Behaviour, IValidatedContent
 {
@@ -29,6 +32,21 @@ public class EnemiesManager : Behaviour, IValidatedContent
     /// <summary>Distinct damage texts kept for reuse, so steady fire makes no new strings.</summary>
     private const int MaxDamageTexts = 64;
 
+    /// <summary>Bodies of one enemy kind kept parked for later waves; more are destroyed.</summary>
+    public const int EnemyPoolCapacity = 64;
+
+    /// <summary>Real seconds between the pop-ins of one wave.</summary>
+    public const float PopInInterval = 0.5f;
+
+    /// <summary>Game seconds each countdown value is shown (3, 2, 1, 0).</summary>
+    public const float CountdownStep = 1f;
+
+    /// <summary>How far the countdown fill runs per value.</summary>
+    public const float CountdownFillStep = 0.33f;
+
+    /// <summary>Percentage of a wave placed around the player; the rest comes ahead of it.</summary>
+    private const float AroundPercent = 80f;
+
     public const string NoSpawnPointWarning =
         "No spawn point at least MinDistanceToPlayer from the player after {0} draws: SpawnRadius (or ForwardSpawnRadius and SpawnDistance) of {1} leave too little room; the last point is pushed out to that distance.";
 
@@ -37,9 +55,7 @@ public class EnemiesManager : Behaviour, IValidatedContent
     [Authored] private List<EnemyBehaviour> _enemies = new();
 
     /// <summary>Raised each time a wave has been cleared.</summary>
-#pragma warning disable CS0067 // raised by the wave routine, which comes next
     public event Action? OnWaveComplete;
-#pragma warning restore CS0067
 
     private DamageNumbers? _textDamageManager;
     private PlayerComponents? _playerComponets;
@@ -54,19 +70,34 @@ public class EnemiesManager : Behaviour, IValidatedContent
     private UIHubBehaviour? _uIHubBehaviour;
     private int _killedEnemiesCount;
     private int _coinsCount;
-#pragma warning disable CS0414 // read by the improvement choice, which comes with the wave routine
     private bool _isPlayerHasReward = true;
-#pragma warning restore CS0414
 
     private readonly Action<EnemyBehaviour> _onEnemyDeath;
+    private readonly Action _onRewardChosen;
+    private readonly Action _popInNext;
+    private readonly Action<float> _setCountdownFill;
     private readonly WaitUntil _waitWaveCleared;
+    private readonly WaitUntil _waitRewardChosen;
+    private readonly WaitSeconds _waitCountdownStep = new(CountdownStep);
     private readonly Dictionary<float, string> _damageTexts = new();
+    // Enemies waiting for their pop-in, in the order their delayed calls fire.
+    private readonly Queue<EnemyBehaviour> _popInQueue = new();
+    private readonly List<Tween> _popIns = new();
+    private ObjectPoolSet? _pools;
+    private IImprovementChoice? _improvementChoice;
+    private Routine? _countdownRoutine;
+    private CountdownPanel? _openCountdownPanel;
+    private Tween? _countdownFill;
     private bool _warnedNoSpawnPoint;
 
     public EnemiesManager()
     {
         _onEnemyDeath = OnEnemyDeath;
+        _onRewardChosen = () => _isPlayerHasReward = true;
+        _popInNext = PopInNext;
+        _setCountdownFill = v => _openCountdownPanel?.SetNormilizedValue(v);
         _waitWaveCleared = new WaitUntil(() => _enemies.Count == 0);
+        _waitRewardChosen = new WaitUntil(() => _isPlayerHasReward);
         Subscribe(() => _levelManager, static (m, h) => m.OnLevelStart += h, static (m, h) => m.OnLevelStart -= h, (Action)OnLevelStart);
     }
 
@@ -85,6 +116,22 @@ public class EnemiesManager : Behaviour, IValidatedContent
 
     /// <summary>True while the wave routine runs.</summary>
     public bool IsSpawning => _spawnRoutine is { IsRunning: true };
+
+    /// <summary>True while the countdown between waves runs (it runs to its end even after the player's death).</summary>
+    public bool IsCountingDown => _countdownRoutine is { IsRunning: true };
+
+    /// <summary>False while the player is choosing the reward of a cleared wave.</summary>
+    public bool IsPlayerHasReward => _isPlayerHasReward;
+
+    /// <summary>
+    /// What a cleared wave offers before the countdown. Without one, or when it has nothing to offer,
+    /// a cleared wave goes straight to the countdown.
+    /// </summary>
+    public IImprovementChoice? ImprovementChoice
+    {
+        get => _improvementChoice;
+        set => _improvementChoice = value;
+    }
 
     /// <summary>The player's position, when there is a player.</summary>
     public Vector3? PlayerPosition => _playerComponets is { IsAlive: true } player ? player.Transform.Position : null;
@@ -136,6 +183,15 @@ public class EnemiesManager : Behaviour, IValidatedContent
     protected override void OnDeactivated()
     {
         StopSpawning();
+        CancelPopIns();
+        // The countdown is the HUD's, which outlives the level: a level that goes mid-countdown must not
+        // leave it on screen.
+        if (_countdownRoutine is not null)
+        {
+            StopRoutine(_countdownRoutine);
+            _countdownRoutine = null;
+        }
+        CloseCountdown();
     }
 
     private void OnLevelStart()
@@ -146,19 +202,144 @@ public class EnemiesManager : Behaviour, IValidatedContent
 
     private IEnumerator SpawnRoutine()
     {
-        ActivateEnemies();
+        ActivateEnemies(false);
         yield return _waitWaveCleared;
-        // The wave routine continues here: raise OnWaveComplete, open the improvement choice and wait for
-        // _isPlayerHasReward, run the 3-2-1-0 countdown, bring in GetWaveData(_wavesCount) with the pop-in,
-        // count the wave and show its number, then wait for it to be cleared, for ever.
-        _spawnRoutine = null;
+        while (true)
+        {
+            OnWaveComplete?.Invoke();
+            WaveCompleteReward();
+            yield return _waitRewardChosen;
+            // A routine of its own, so the player's death, which stops this one, lets it run to its end.
+            _countdownRoutine = StartRoutine(Countdown());
+            yield return _countdownRoutine;
+            SpawnEnemies(RequireSettings().GetWaveData(_wavesCount), true);
+            ActivateEnemies(true);
+            _wavesCount++;
+            _uIHubBehaviour?.SetWaveNumber(_wavesCount);
+            yield return _waitWaveCleared;
+        }
     }
 
-    /// <summary>Activates the enemies of <c>_enemies</c> at once (the authored first wave).</summary>
-    private void ActivateEnemies()
+    /// <summary>The reward of a cleared wave: the routine waits until the player has chosen, when a choice could be opened.</summary>
+    private void WaveCompleteReward()
     {
-        // The pop-in variant, half a second apart in real time, comes with the wave routine.
-        for (int i = 0; i < _enemies.Count; i++) _enemies[i].Activate();
+        var choice = _improvementChoice;
+        if (choice is null) return;
+        _isPlayerHasReward = false;
+        // Nothing to offer: nothing to wait for.
+        if (!choice.Open(_onRewardChosen)) _isPlayerHasReward = true;
+    }
+
+    /// <summary>3, 2, 1, 0 a second each on the countdown panel, its fill running a third further per value; then it closes.</summary>
+    private IEnumerator Countdown()
+    {
+        var panel = _uIHubBehaviour?.CountdownPanel;
+        _openCountdownPanel = panel is { IsAlive: true } ? panel : null;
+        _openCountdownPanel?.Open("3");
+        float target = CountdownFillStep;
+        float previous = 0f;
+        for (int value = 3; value >= 0; value--)
+        {
+            if (_openCountdownPanel is not null)
+            {
+                _countdownFill = World.Tweens.Float(previous, target, CountdownStep, _setCountdownFill).SetTarget(_openCountdownPanel);
+                _openCountdownPanel.SetCountdownValue(value);
+            }
+            previous = target;
+            target += CountdownFillStep;
+            yield return _waitCountdownStep;
+        }
+        CloseCountdown();
+        _countdownRoutine = null;
+    }
+
+    private void CloseCountdown()
+    {
+        var panel = _openCountdownPanel;
+        if (panel is null) return;
+        _openCountdownPanel = null;
+        _countdownFill?.Kill();
+        _countdownFill = null;
+        if (panel.IsAlive) panel.Close();
+    }
+
+    /// <summary>
+    /// Brings in a wave: every entry <see cref="WaveEnemy.Count"/> times, the first fifth of the wave ahead
+    /// of the player, the rest around it, each facing the player and waiting for its activation.
+    /// </summary>
+    private void SpawnEnemies(WaveData waveData, bool showAnimation)
+    {
+        var enemies = waveData.Enemies;
+        int total = 0;
+        for (int i = 0; i < enemies.Count; i++) total += enemies[i].Count;
+        if (enemies.Count == 0) return;
+        int forward = ForwardQuota(total);
+        var health = _playerComponets?.HealthController;
+        var player = _playerComponets?.Transform;
+        _pools ??= new ObjectPoolSet(EnemyPoolCapacity, Transform);
+        for (int e = 0; e < enemies.Count; e++)
+        {
+            var entry = enemies[e];
+            if (entry.EnemyTemplate is not { IsAlive: true } template) continue;
+            var pool = _pools.For(template.SceneObject);
+            for (int n = 0; n < entry.Count; n++)
+            {
+                var enemy = pool.Take(Transform).GetComponent<EnemyBehaviour>()!;
+                enemy.Transform.Position = GetEnemyPosition(forward > 0);
+                if (forward > 0) forward--;
+                if (player is not null) enemy.Transform.LookAt(player);
+                if (health is not null) enemy.Init(health, _mainCamera, _bloodSpawer, showAnimation, this, entry.Level);
+                _enemies.Add(enemy);
+                enemy.OnDeath += _onEnemyDeath;
+            }
+        }
+    }
+
+    /// <summary>How many of a wave of <paramref name="total"/> come ahead of the player: what is left after four fifths (rounded down, in single precision) go around it.</summary>
+    public static int ForwardQuota(int total)
+    {
+        float around = (float)total / 100f;
+        around *= AroundPercent;
+        return total - (int)around;
+    }
+
+    /// <summary>
+    /// Activates the enemies of <c>_enemies</c>: at once, or each with its pop-in, half a second of real
+    /// time after the one before, so a wave still appears while game time stands still.
+    /// </summary>
+    private void ActivateEnemies(bool showAnimation)
+    {
+        if (!showAnimation)
+        {
+            for (int i = 0; i < _enemies.Count; i++) _enemies[i].Activate();
+            return;
+        }
+        CancelPopIns();
+        float delay = 0f;
+        for (int i = 0; i < _enemies.Count; i++)
+        {
+            _popInQueue.Enqueue(_enemies[i]);
+            _popIns.Add(World.Tweens.DelayedCall(delay, _popInNext, realTime: true).SetTarget(this));
+            delay += PopInInterval;
+        }
+    }
+
+    private void PopInNext()
+    {
+        if (!_popInQueue.TryDequeue(out var enemy)) return;
+        if (_popInQueue.Count == 0) _popIns.Clear();
+        // Killed before its turn (an area hit, the development key) or gone with its scene: nothing to show.
+        if (!enemy.IsAlive || enemy.IsDeath || !enemy.IsActiveAndEnabled) return;
+        enemy.ShowAnimation();
+        enemy.Activate();
+    }
+
+    /// <summary>Pop-ins not yet run never will: the level has ended or the manager has gone.</summary>
+    private void CancelPopIns()
+    {
+        for (int i = 0; i < _popIns.Count; i++) _popIns[i].Kill();
+        _popIns.Clear();
+        _popInQueue.Clear();
     }
 
     private void OnEnemyDeath(EnemyBehaviour enemy)
@@ -173,10 +354,14 @@ public class EnemiesManager : Behaviour, IValidatedContent
         _pickUpSystem?.OnEnemyDeath(enemy);
     }
 
-    /// <summary>The player has died: the waves stop and every living enemy celebrates.</summary>
+    /// <summary>
+    /// The player has died: the waves stop and every living enemy celebrates; enemies still waiting for
+    /// their pop-in stay hidden. A running countdown runs on to its end.
+    /// </summary>
     public void CompleteLevel()
     {
         StopSpawning();
+        CancelPopIns();
         for (int i = 0; i < _enemies.Count; i++) _enemies[i].CompleteLevel();
     }
 
@@ -188,7 +373,7 @@ public class EnemiesManager : Behaviour, IValidatedContent
     /// </summary>
     public Vector3 GetEnemyPosition(bool isForward)
     {
-        var settings = _enemiesSpawnSettings ?? throw new InvalidOperationException($"The enemies manager '{Name}' has no EnemiesSpawnSettings.");
+        var settings = RequireSettings();
         var aim = _playerComponets?.AimController?.Transform ?? _playerComponets?.Transform ?? Transform;
         var player = _playerComponets?.Transform.Position ?? aim.Position;
         var random = World.Random;
@@ -256,6 +441,9 @@ public class EnemiesManager : Behaviour, IValidatedContent
             }
         }
     }
+
+    private EnemiesSpawnSettings RequireSettings() =>
+        _enemiesSpawnSettings ?? throw new InvalidOperationException($"The enemies manager '{Name}' has no EnemiesSpawnSettings.");
 
     private void StopSpawning()
     {

@@ -1,6 +1,9 @@
 using Engine.Content;
 
-/// <summary>Where waves appear around the player, and the authored waves; the last one repeats for ever.</summary>
+/// <summary>
+/// Where waves appear around the player, and the authored waves; the last one repeats for ever. Waves are
+/// refused at load unless their numbers rise from entry to entry and every wave brings at least one enemy.
+/// </summary>
 public sealed class EnemiesSpawnSettings : Asset, IValidatedContent
 {
     /// <summary>How far ahead of the player the centre of the forward zone lies.</summary>
@@ -36,13 +39,21 @@ public sealed class EnemiesSpawnSettings : Asset, IValidatedContent
         {
             var wave = WaveDatas[w];
             if (wave is null) issues.Report(nameof(WaveDatas), "an entry is empty", $"[{w}]");
+            // The walk takes the last entry not beyond the wave asked for, so an entry out of order would
+            // shadow those before it without a word.
+            if (w > 0 && wave.WaveNumber <= WaveDatas[w - 1].WaveNumber)
+            {
+                issues.Report(nameof(WaveDatas),
+                    $"wave numbers must rise from entry to entry: {wave.WaveNumber} follows {WaveDatas[w - 1].WaveNumber}", $"[{w}].WaveNumber");
+            }
+            if (wave.Enemies.Count == 0) issues.Report(nameof(WaveDatas), "a wave needs at least one enemy", $"[{w}].Enemies");
             for (int e = 0; e < wave.Enemies.Count; e++)
             {
                 var entry = wave.Enemies[e];
                 string at = $"[{w}].Enemies[{e}]";
                 if (entry is null) issues.Report(nameof(WaveDatas), "an entry is empty", at);
                 if (entry.EnemyTemplate is null) issues.Report(nameof(WaveDatas), "names no enemy template", at + ".EnemyTemplate");
-                if (entry.Count < 0) issues.Report(nameof(WaveDatas), $"a count cannot be negative ({entry.Count})", at + ".Count");
+                if (entry.Count < 1) issues.Report(nameof(WaveDatas), $"a count must be at least 1 ({entry.Count})", at + ".Count");
                 var stats = entry.EnemyTemplate.EnemiesSettings;
                 int levels = stats?.LevelDatas.Count ?? 0;
                 if (entry.Level < 1 || entry.Level > levels)

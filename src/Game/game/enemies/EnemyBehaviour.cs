@@ -66,6 +66,9 @@ public class EnemyBehaviour : Behaviour, IValidatedContent
     private readonly WaitSeconds _removalWait = new(0f);
     private readonly Action _onPoppedIn;
     private readonly List<DestroyAfterTime> _attached = new();
+    // What a pooled body is put back to when it is taken again.
+    private float _authoredStoppingDistance;
+    private IReadOnlyList<Material?>?[]? _ownMaterials;
 
     public EnemyBehaviour()
     {
@@ -121,6 +124,50 @@ public class EnemyBehaviour : Behaviour, IValidatedContent
         for (int i = 0; i < _skinnedMeshRenderers.Length; i++)
         {
             if (_skinnedMeshRenderers[i] is null) issues.Report(nameof(_skinnedMeshRenderers), "an entry is empty", $"[{i}]");
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        if (_agent is not null) _authoredStoppingDistance = _agent.StoppingDistance;
+    }
+
+    /// <summary>
+    /// A body taken again from its pool is a new enemy: alive, animated, with its own materials, its
+    /// agent as authored, no listeners and no teleports; <see cref="Init"/> then gives it its stats.
+    /// </summary>
+    protected override void OnTakenFromPool()
+    {
+        _isDeath = false;
+        _behaviourRoutine = null;
+        OnDeath = null;
+        TeleportCount = 0;
+        SetMarker(false);
+        if (_agent is not null)
+        {
+            _agent.Enabled = true;
+            _agent.IsStopped = false;
+            _agent.StoppingDistance = _authoredStoppingDistance;
+            _agent.ResetPath();
+        }
+        if (_collider is not null) _collider.Enabled = false;
+        if (_animator is not null)
+        {
+            _animator.Enabled = true;
+            _animator.SetBool(_isAttackHash, false);
+            _animator.ResetTrigger(_getDamageHash);
+            _animator.ResetTrigger(_attackHash);
+            _animator.ResetTrigger(_completeLevelHash);
+            _animator.ResetTrigger(_moveHash);
+            if (_animator.Graph is { } graph) _animator.Play(graph.DefaultState.Name);
+        }
+        _ragdoll?.SetKinematick();
+        if (_ownMaterials is not null)
+        {
+            for (int i = 0; i < _skinnedMeshRenderers.Length && i < _ownMaterials.Length; i++)
+            {
+                if (_skinnedMeshRenderers[i] is { } renderer && _ownMaterials[i] is { } own) renderer.SharedMaterials = own;
+            }
         }
     }
 
@@ -348,11 +395,15 @@ public class EnemyBehaviour : Behaviour, IValidatedContent
     {
         var material = _enemiesSettings?.DeathMaterial;
         if (material is null) return;
-        foreach (var renderer in _skinnedMeshRenderers)
+        _ownMaterials ??= new IReadOnlyList<Material?>?[_skinnedMeshRenderers.Length];
+        for (int i = 0; i < _skinnedMeshRenderers.Length; i++)
         {
+            var renderer = _skinnedMeshRenderers[i];
             if (renderer is null) continue;
             int count = renderer.MaterialCount;
             if (count == 0) continue;
+            // The renderer hands out its own array and copies what it is given, so this one stays as it was.
+            _ownMaterials[i] = renderer.SharedMaterials;
             var materials = new Material[count];
             Array.Fill(materials, material);
             renderer.SharedMaterials = materials;
