@@ -31,7 +31,7 @@ public sealed class EnemiesManagerTests
     }
 
     [Fact]
-    public void When_the_first_wave_is_cleared_the_routine_reaches_the_place_where_the_next_waves_begin()
+    public void The_routine_runs_through_the_first_wave_and_goes_on_to_the_countdown_once_it_is_cleared()
     {
         var wave = new List<EnemyBehaviour>();
         using var rig = new FightRig(r =>
@@ -48,7 +48,8 @@ public sealed class EnemiesManagerTests
             rig.Step();
         }
 
-        Assert.False(rig.Manager.IsSpawning);
+        Assert.True(rig.Manager.IsSpawning);
+        Assert.True(rig.Manager.IsCountingDown);
         Assert.Empty(rig.Manager.Enemies);
         Assert.Equal(3, rig.Manager.KilledEnemiesCount);
     }
@@ -145,6 +146,10 @@ public sealed class EnemiesManagerTests
         { new[] { 2, 5 }, 1, 0 },
         { new[] { 4 }, 0, 0 },
         { new[] { 1, 5, 3 }, 4, 2 },
+        // out of order the walk still takes the last entry in list order that is not beyond the wave
+        { new[] { 1, 5, 3 }, 6, 2 },
+        { new[] { 5, 1, 3 }, 2, 1 },
+        { new[] { 3, 1 }, 0, 0 },
     };
 
     [Theory]

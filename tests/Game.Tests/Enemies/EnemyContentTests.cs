@@ -31,6 +31,15 @@ public sealed class EnemyContentTests : IDisposable
     private static string Waves(int level) =>
         $$"""{ "type": "EnemiesSpawnSettings", "fields": { "WaveDatas": [ { "WaveNumber": 1, "Enemies": [ { "Count": 3, "EnemyTemplate": { "template": "templates/Walker" }, "Level": {{level}} } ] } ] } }""";
 
+    private const string Walkers = """[ { "Count": 2, "EnemyTemplate": { "template": "templates/Walker" } } ]""";
+
+    /// <summary>Waves of two walkers from the given wave numbers; <paramref name="enemies"/> replaces the entries of the first.</summary>
+    private static string WaveList(int[] numbers, string? enemies = null, string? second = null)
+    {
+        var waves = numbers.Select((n, i) => $$"""{ "WaveNumber": {{n}}, "Enemies": {{(i == 0 ? enemies ?? Walkers : i == 1 ? second ?? Walkers : Walkers)}} }""");
+        return $$"""{ "type": "EnemiesSpawnSettings", "fields": { "WaveDatas": [ {{string.Join(", ", waves)}} ] } }""";
+    }
+
     private void Write(string path, string json)
     {
         var file = Path.Combine(_root, path + ".json");
@@ -47,6 +56,11 @@ public sealed class EnemyContentTests : IDisposable
         { "level beyond the stats", "settings/Waves", "settings/Waves.json", "$.fields.WaveDatas[0].Enemies[0].Level", "level 3 is beyond the stats of Walker" },
         { "level 0", "settings/Waves", "settings/Waves.json", "$.fields.WaveDatas[0].Enemies[0].Level", "level 0" },
         { "no waves", "settings/Waves", "settings/Waves.json", "$.fields.WaveDatas", "at least one wave" },
+        { "a wave without enemies", "settings/Waves", "settings/Waves.json", "$.fields.WaveDatas[1].Enemies", "at least one enemy" },
+        { "an enemy without a template", "settings/Waves", "settings/Waves.json", "$.fields.WaveDatas[0].Enemies[0].EnemyTemplate", "no enemy template" },
+        { "a count of 0", "settings/Waves", "settings/Waves.json", "$.fields.WaveDatas[0].Enemies[0].Count", "at least 1 (0)" },
+        { "waves out of order", "settings/Waves", "settings/Waves.json", "$.fields.WaveDatas[1].WaveNumber", "3 follows 5" },
+        { "a wave number twice", "settings/Waves", "settings/Waves.json", "$.fields.WaveDatas[1].WaveNumber", "1 follows 1" },
     };
 
     [Theory]
@@ -66,6 +80,11 @@ public sealed class EnemyContentTests : IDisposable
             "level beyond the stats" => Waves(3),
             "level 0" => Waves(0),
             "no waves" => """{ "type": "EnemiesSpawnSettings" }""",
+            "a wave without enemies" => WaveList(new[] { 1, 2 }, second: "[]"),
+            "an enemy without a template" => WaveList(new[] { 1 }, """[ { "Count": 2 } ]"""),
+            "a count of 0" => WaveList(new[] { 1 }, """[ { "Count": 0, "EnemyTemplate": { "template": "templates/Walker" } } ]"""),
+            "waves out of order" => WaveList(new[] { 5, 3 }),
+            "a wave number twice" => WaveList(new[] { 1, 1 }),
             _ => Waves(2),
         });
 

@@ -189,6 +189,36 @@ internal sealed class FightRig : IDisposable
         return enemy;
     }
 
+    private SceneObject? _templates;
+
+    /// <summary>
+    /// A template for the wave settings: an enemy that is active itself but kept under an inactive holder,
+    /// as content keeps its templates, so it never runs and its copies start active.
+    /// </summary>
+    public EnemyBehaviour EnemyTemplate(string name = "Walker")
+    {
+        _templates ??= Test.Inactive("Templates");
+        var enemy = MakeEnemy(name, Vector3.Zero, _templates.Transform);
+        enemy.SceneObject.SetActive(true);
+        return enemy;
+    }
+
+    /// <summary>Adds a wave to the spawn settings: from wave <paramref name="number"/>, these kinds, counts and levels.</summary>
+    public WaveData AddWave(int number, params (EnemyBehaviour Template, int Count, int Level)[] enemies)
+    {
+        var wave = new WaveData { WaveNumber = number };
+        foreach (var (template, count, level) in enemies) wave.Enemies.Add(new WaveEnemy { EnemyTemplate = template, Count = count, Level = level });
+        SpawnSettings.WaveDatas.Add(wave);
+        return wave;
+    }
+
+    /// <summary>Kills every living enemy of the current wave.</summary>
+    public void KillWave()
+    {
+        var living = new List<EnemyBehaviour>(Manager.Enemies);
+        foreach (var enemy in living) enemy.GetDamage(enemy.Transform.Position, 100f, false);
+    }
+
     /// <summary>An enemy made in the middle of a fight: initialised at <paramref name="level"/> without a pop-in and chasing.</summary>
     public EnemyBehaviour ActiveEnemy(Vector3 position, int level = 1, string name = "Enemy")
     {

@@ -50,6 +50,8 @@ public class EnemiesManager : Behaviour, IValidatedContent
     public const string NoSpawnPointWarning =
         "No spawn point at least MinDistanceToPlayer from the player after {0} draws: SpawnRadius (or ForwardSpawnRadius and SpawnDistance) of {1} leave too little room; the last point is pushed out to that distance.";
 
+    public const string NoWavesError = "The enemies manager '{0}' has no waves to bring in after the first ({1}); the waves stop.";
+
     [Authored] private EnemiesSpawnSettings? _enemiesSpawnSettings = null;
     [Authored] private int _wavesCount;
     [Authored] private List<EnemyBehaviour> _enemies = new();
@@ -208,11 +210,20 @@ public class EnemiesManager : Behaviour, IValidatedContent
         {
             OnWaveComplete?.Invoke();
             WaveCompleteReward();
-            yield return _waitRewardChosen;
+            // A wait would cost a frame even when nothing is being chosen.
+            if (!_isPlayerHasReward) yield return _waitRewardChosen;
             // A routine of its own, so the player's death, which stops this one, lets it run to its end.
             _countdownRoutine = StartRoutine(Countdown());
             yield return _countdownRoutine;
-            SpawnEnemies(RequireSettings().GetWaveData(_wavesCount), true);
+            var settings = _enemiesSpawnSettings;
+            if (settings is null || settings.WaveDatas.Count == 0)
+            {
+                // Content is checked at load; settings made in code can still be empty.
+                World.Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, NoWavesError, Name, settings?.ToString() ?? "no EnemiesSpawnSettings"));
+                _spawnRoutine = null;
+                yield break;
+            }
+            SpawnEnemies(settings.GetWaveData(_wavesCount), true);
             ActivateEnemies(true);
             _wavesCount++;
             _uIHubBehaviour?.SetWaveNumber(_wavesCount);
