@@ -347,6 +347,23 @@ public sealed class EnemyWavesTests
     }
 
     [Fact]
+    public void Settings_made_in_code_without_waves_end_the_waves_after_the_countdown_with_one_error()
+    {
+        using var rig = Fight(_ => { });
+        rig.LevelManager.StartLevel();
+        rig.Step();
+        rig.KillWave();
+
+        rig.Run(8f);
+
+        Assert.False(rig.Manager.IsSpawning);
+        Assert.Empty(rig.Manager.Enemies);
+        var error = Assert.Single(rig.Test.Sink.Entries, e => e.Level == Engine.LogLevel.Error);
+        Assert.Contains("no waves", error.Message);
+        Assert.Contains("TestSpawn", error.Message);
+    }
+
+    [Fact]
     public void A_body_taken_again_from_its_pool_is_a_new_enemy()
     {
         var choice = new HeldChoice();

@@ -88,7 +88,9 @@ public class EnemiesManager : Behaviour, IValidatedContent
     private ObjectPoolSet? _pools;
     private IImprovementChoice? _improvementChoice;
     private Routine? _countdownRoutine;
-    private CountdownPanel? _openCountdownPanel;
+    // The panel the countdown writes to; its fill tweens keep writing to it after it closes.
+    private CountdownPanel? _countdownPanel;
+    private bool _isCountdownOpen;
     private Tween? _countdownFill;
     private bool _warnedNoSpawnPoint;
 
@@ -97,7 +99,7 @@ public class EnemiesManager : Behaviour, IValidatedContent
         _onEnemyDeath = OnEnemyDeath;
         _onRewardChosen = () => _isPlayerHasReward = true;
         _popInNext = PopInNext;
-        _setCountdownFill = v => _openCountdownPanel?.SetNormilizedValue(v);
+        _setCountdownFill = v => _countdownPanel?.SetNormilizedValue(v);
         _waitWaveCleared = new WaitUntil(() => _enemies.Count == 0);
         _waitRewardChosen = new WaitUntil(() => _isPlayerHasReward);
         Subscribe(() => _levelManager, static (m, h) => m.OnLevelStart += h, static (m, h) => m.OnLevelStart -= h, (Action)OnLevelStart);
@@ -193,6 +195,8 @@ public class EnemiesManager : Behaviour, IValidatedContent
             StopRoutine(_countdownRoutine);
             _countdownRoutine = null;
         }
+        _countdownFill?.Kill();
+        _countdownFill = null;
         CloseCountdown();
     }
 
@@ -245,16 +249,17 @@ public class EnemiesManager : Behaviour, IValidatedContent
     private IEnumerator Countdown()
     {
         var panel = _uIHubBehaviour?.CountdownPanel;
-        _openCountdownPanel = panel is { IsAlive: true } ? panel : null;
-        _openCountdownPanel?.Open("3");
+        _countdownPanel = panel is { IsAlive: true } ? panel : null;
+        _countdownPanel?.Open("3");
+        _isCountdownOpen = _countdownPanel is not null;
         float target = CountdownFillStep;
         float previous = 0f;
         for (int value = 3; value >= 0; value--)
         {
-            if (_openCountdownPanel is not null)
+            if (_countdownPanel is { IsAlive: true } shown)
             {
-                _countdownFill = World.Tweens.Float(previous, target, CountdownStep, _setCountdownFill).SetTarget(_openCountdownPanel);
-                _openCountdownPanel.SetCountdownValue(value);
+                _countdownFill = World.Tweens.Float(previous, target, CountdownStep, _setCountdownFill).SetTarget(shown);
+                shown.SetCountdownValue(value);
             }
             previous = target;
             target += CountdownFillStep;
@@ -266,12 +271,9 @@ public class EnemiesManager : Behaviour, IValidatedContent
 
     private void CloseCountdown()
     {
-        var panel = _openCountdownPanel;
-        if (panel is null) return;
-        _openCountdownPanel = null;
-        _countdownFill?.Kill();
-        _countdownFill = null;
-        if (panel.IsAlive) panel.Close();
+        if (!_isCountdownOpen) return;
+        _isCountdownOpen = false;
+        if (_countdownPanel is { IsAlive: true } panel) panel.Close();
     }
 
     /// <summary>
