@@ -26,9 +26,9 @@ public static class GameSoundClips
     public const string Click = "Click";
 
     // The clips never change once made, so every world shares one set.
-    private static readonly Lazy<SoundClip[]> Clips = new(Build);
+    private static readonly Lazy<SoundClip[]> Clips = new(Create);
 
-    /// <summary>Every clip, in a fixed order.</summary>
+    /// <summary>Every clip, in a fixed order: one set, made once.</summary>
     public static IReadOnlyList<SoundClip> All => Clips.Value;
 
     /// <summary>The clip named <paramref name="name"/> (without the prefix), or null.</summary>
@@ -45,7 +45,8 @@ public static class GameSoundClips
         foreach (var clip in Clips.Value) resources.Register(Prefix + clip.Name, clip);
     }
 
-    private static SoundClip[] Build() => new[]
+    /// <summary>A new set of the clips; the same samples every time.</summary>
+    public static SoundClip[] Create() => new[]
     {
         // A crack of bright noise over a short drop in pitch: snappy, not harsh.
         new SoundClip(PistolShot, new SoundSynth(0.2f, seed: 11)
