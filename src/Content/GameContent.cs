@@ -1,3 +1,4 @@
+using Content.Audio;
 using Content.Models;
 using Engine;
 using Engine.Content;
@@ -34,7 +35,7 @@ public static class GameContent
         return types;
     }
 
-    /// <summary>The resources made in code that content files name: meshes, fonts, icon sprites, materials, animation graphs and character looks.</summary>
+    /// <summary>The resources made in code that content files name: meshes, fonts, icon sprites, materials, animation graphs, character looks and sounds.</summary>
     public static ResourceRegistry CreateResources()
     {
         var resources = new ResourceRegistry();
@@ -46,6 +47,7 @@ public static class GameContent
         Palette.Register(resources);
         ShapeSprites.Register(resources);
         Icons.Register(resources);
+        GameSoundClips.Register(resources);
         return resources;
     }
 

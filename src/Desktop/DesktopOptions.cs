@@ -14,6 +14,9 @@ public sealed class DesktopOptions
     public string? SceneName { get; private set; }
     public bool ShowHelp { get; private set; }
 
+    /// <summary>The game plays itself: it starts levels, steers the player and continues after each result.</summary>
+    public bool Autoplay { get; private set; }
+
     /// <summary>Frames a second the loop aims at; 0 runs as fast as it can (for measuring).</summary>
     public int TargetFps { get; private set; } = 60;
 
@@ -31,6 +34,7 @@ public sealed class DesktopOptions
           --scene NAME         start the named scene instead of the first of the build list
           --fps N              frames a second to aim at (default 60; 0 = as fast as possible)
           --no-msaa            draw without multisampled edges
+          --autoplay           the game plays itself (starts, steers, continues)
           --help               show this text
         """;
 
@@ -56,6 +60,7 @@ public sealed class DesktopOptions
                 case "--scene": options.SceneName = Value(args, ref i, arg); break;
                 case "--fps": options.TargetFps = ParseInt(args, ref i, arg, min: 0); break;
                 case "--no-msaa": options.Multisample = false; break;
+                case "--autoplay": options.Autoplay = true; break;
                 default: throw new FormatException($"Unknown option '{arg}'.");
             }
         }

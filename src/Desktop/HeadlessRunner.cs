@@ -34,6 +34,7 @@ public sealed class HeadlessRunner
         var world = GameStart.CreateWorld(_options, log);
         Stopwatch clock;
         int frames;
+        var tally = PlayTally.Attach(world);
         try
         {
             frames = Play(world, script, log, cancel, out clock);
@@ -47,7 +48,7 @@ public sealed class HeadlessRunner
         clock.Stop();
 
         _output.WriteLine(FormattableString.Invariant(
-            $"Ran {frames} frames ({world.Time.GameTime:0.00} s of game time) in {clock.Elapsed.TotalMilliseconds:0} ms; {GameStart.Scenes(world)}."));
+            $"Ran {frames} frames ({world.Time.GameTime:0.00} s of game time) in {clock.Elapsed.TotalMilliseconds:0} ms; {GameStart.Scenes(world)}; {tally}."));
         return 0;
     }
 
@@ -73,16 +74,19 @@ public sealed class HeadlessRunner
         else GameStart.OpenContent(world, _options);
 
         var player = script is null ? null : new InputScriptPlayer(script);
+        var autoplayer = _options.Autoplay ? new Autoplayer() : null;
         var input = new ScriptedInput();
         double elapsed = 0;
         void Frame()
         {
             elapsed += FrameSeconds;
-            if (player is not null)
+            if (player is not null || autoplayer is not null)
             {
-                player.Advance(elapsed, input);
+                player?.Advance(elapsed, input);
+                autoplayer?.Advance(world, input);
                 world.Input.BeginFrame();
                 input.Apply(world.Input, world.Screen.Height);
+                autoplayer?.Steer(world.Input);
             }
             world.Step(FrameSeconds);
         }

@@ -21,11 +21,14 @@ public sealed record RunSummary(
 {
     public double FramesPerSecond => Elapsed.TotalSeconds > 0 ? Frames / Elapsed.TotalSeconds : 0;
 
+    /// <summary>What was played: waves reached, kills, coins and deaths (see <see cref="PlayTally"/>); empty when not counted.</summary>
+    public string Play { get; init; } = "";
+
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"Ran {Frames} frames in {Elapsed.TotalMilliseconds:0} ms at {Width}x{Height}: {FramesPerSecond:0.0} fps, " +
         $"{AverageWorkMilliseconds:0.00} ms of work a frame, {AverageDrawCalls:0.0} draw calls a frame " +
         $"(last frame: {LastDrawCalls} draw calls, {LastMeshes} meshes, {LastParticles} particles, {LastUIItems} UI items); " +
-        $"renderer allocated {RenderAllocatedBytes} bytes after warm-up.");
+        $"renderer allocated {RenderAllocatedBytes} bytes after warm-up{(Play.Length > 0 ? "; " + Play : "")}.");
 
     internal sealed class Builder
     {

@@ -69,6 +69,7 @@ public sealed class WindowRunner
 
         var stats = new RenderStats();
         AudioDevice? audio = null;
+        SoundOutput? sound = null;
         QuadBatch? batch = null;
         TextureLibrary? textures = null;
         SceneRenderer? scene = null;
@@ -79,6 +80,8 @@ public sealed class WindowRunner
             Raylib.SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
             Raylib.SetTargetFPS(_options.TargetFps);
             audio = AudioDevice.Open(log, LibraryLogLevel);
+            sound = new SoundOutput(audio);
+            foreach (var clip in Content.Audio.GameSoundClips.All) sound.Preload(clip);
 
             batch = new QuadBatch(stats);
             textures = new TextureLibrary(assets, log);
@@ -94,7 +97,7 @@ public sealed class WindowRunner
                 if (_setup is not null) _setup(world);
                 else GameStart.OpenContent(world, _options);
 
-                return Loop(world, script, new InputBridge(), batch, scene, ui, stats, cancel);
+                return Loop(world, script, new InputBridge(), batch, scene, ui, stats, sound, cancel);
             }
             catch
             {
@@ -108,6 +111,7 @@ public sealed class WindowRunner
             scene?.Dispose();
             textures?.Dispose();
             batch?.Dispose();
+            sound?.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
         }
@@ -143,9 +147,11 @@ public sealed class WindowRunner
         return true;
     }
 
-    private int Loop(World world, InputScript? script, InputBridge bridge, QuadBatch batch, SceneRenderer scene, UIRenderer ui, RenderStats stats, CancellationToken cancel)
+    private int Loop(World world, InputScript? script, InputBridge bridge, QuadBatch batch, SceneRenderer scene, UIRenderer ui, RenderStats stats, SoundOutput sound, CancellationToken cancel)
     {
         var player = script is null ? null : new InputScriptPlayer(script);
+        var autoplayer = _options.Autoplay ? new Autoplayer() : null;
+        var tally = PlayTally.Attach(world);
         var drawList = new UIDrawList();
         int? limit = _options.Frames;
         bool fixedStep = limit is not null;
@@ -164,10 +170,13 @@ public sealed class WindowRunner
             if (frames == 0 && !fixedStep) delta = HeadlessRunner.FrameSeconds;
             elapsed += delta;
             player?.Advance(elapsed, bridge.Script);
+            autoplayer?.Advance(world, bridge.Script);
             bridge.Update(world);
+            autoplayer?.Steer(world.Input);
             // From the world's input, which keeps a tap shorter than a frame (and a scripted F11).
             if (world.Input.GetKeyDown(Engine.Input.Key.F11)) Raylib.ToggleBorderlessWindowed();
             world.Step(delta);
+            sound.Play(world.Audio);
 
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             stats.Reset();
@@ -198,7 +207,7 @@ public sealed class WindowRunner
 
         world.Quit();
         clock.Stop();
-        var summary = totals.Build(frames, clock.Elapsed, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), scene.UploadedMeshes);
+        var summary = totals.Build(frames, clock.Elapsed, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), scene.UploadedMeshes) with { Play = tally.ToString() };
         Summary = summary;
         _output.WriteLine(summary.ToString());
         return 0;

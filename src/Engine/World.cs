@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Animation;
+using Engine.Audio;
 using Engine.Injection;
 using Engine.Input;
 using Engine.Navigation;
@@ -54,6 +55,7 @@ public sealed class World
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationSystem(this);
         Animation = new AnimationSystem(this);
+        Audio = new AudioSystem(Time);
         Render = new RenderSettings();
         Input = new InputState();
         Screen = new ScreenInfo();
@@ -71,6 +73,9 @@ public sealed class World
     public PhysicsWorld Physics { get; }
     public NavigationSystem Navigation { get; }
     public AnimationSystem Animation { get; }
+
+    /// <summary>Sounds asked for; the host plays each frame's (see <see cref="AudioSystem"/>).</summary>
+    public AudioSystem Audio { get; }
     public RenderSettings Render { get; }
     public InputState Input { get; }
     public ScreenInfo Screen { get; }
@@ -119,6 +124,7 @@ public sealed class World
         var timings = Timings;
         timings.BeginFrame();
         Time.BeginFrame(realDeltaSeconds);
+        Audio.BeginFrame();
         RunStages(FramePlace.FrameStart);
 
         while (Time.TryBeginPhysicsStep())

@@ -10,7 +10,7 @@ public class DesktopOptionsTests
         var options = DesktopOptions.Parse(new[]
         {
             "--frames", "120", "--screenshot", "shot.png", "--input-script", "demo.txt",
-            "--prefs", "p.json", "--seed", "-7", "--scene", "Showcase", "--fps", "0", "--no-msaa",
+            "--prefs", "p.json", "--seed", "-7", "--scene", "Showcase", "--fps", "0", "--no-msaa", "--autoplay",
         });
 
         Assert.False(options.Headless);
@@ -22,6 +22,7 @@ public class DesktopOptionsTests
         Assert.Equal("Showcase", options.SceneName);
         Assert.Equal(0, options.TargetFps);
         Assert.False(options.Multisample);
+        Assert.True(options.Autoplay);
     }
 
     [Fact]
@@ -34,6 +35,7 @@ public class DesktopOptionsTests
         Assert.Null(options.ScreenshotPath);
         Assert.Equal(60, options.TargetFps);
         Assert.True(options.Multisample);
+        Assert.False(options.Autoplay);
         Assert.True(DesktopOptions.Parse(new[] { "--headless", "--frames", "3" }).Headless);
     }
 

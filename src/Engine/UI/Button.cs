@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Audio;
 using Engine.Content;
 using Engine.Scenes;
 
@@ -11,7 +12,8 @@ namespace Engine.UI;
 /// visuals rather than at the button itself, so the area that takes the touch keeps its size and a release
 /// near the edge still clicks. It is interactable when its own switch is on and every canvas group
 /// governing it is interactable; otherwise presses and clicks do nothing (its graphic still catches the
-/// pointer).
+/// pointer). Every press that takes is heard: its own <see cref="PressSound"/>, else the world's
+/// <see cref="AudioSystem.PressSound"/>.
 /// </summary>
 public sealed class Button : Behaviour, IPointerPressHandler, IPointerReleaseHandler, IPointerClickHandler, IGraphicTint
 {
@@ -26,6 +28,7 @@ public sealed class Button : Behaviour, IPointerPressHandler, IPointerReleaseHan
     [Authored] private Color _disabledColor = DefaultDisabledColor;
     [Authored] private float _pressedScale = 1f;
     [Authored] private Transform? _scaleTarget;
+    [Authored] private SoundClip? _pressSound;
     private Graphic? _tinted;
     private int _pressCount;
     private Transform? _scaled;
@@ -71,6 +74,13 @@ public sealed class Button : Behaviour, IPointerPressHandler, IPointerReleaseHan
         set => _scaleTarget = value;
     }
 
+    /// <summary>What a press plays; the world's <see cref="AudioSystem.PressSound"/> when not set.</summary>
+    public SoundClip? PressSound
+    {
+        get => _pressSound;
+        set => _pressSound = value;
+    }
+
     /// <summary>True while a pointer that pressed the button is held.</summary>
     public bool IsPressed => _pressCount > 0;
 
@@ -97,6 +107,9 @@ public sealed class Button : Behaviour, IPointerPressHandler, IPointerReleaseHan
 
     private void PressIn()
     {
+        var audio = World.Audio;
+        if (_pressSound is not null) audio.Play(_pressSound);
+        else audio.Play(audio.PressSound, audio.PressVolume);
         if (_pressedScale == 1f) return;
         var target = _scaleTarget ?? Transform;
         if (!target.SceneObject.IsAlive) return;
