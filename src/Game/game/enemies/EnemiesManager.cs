@@ -261,6 +261,7 @@ public class EnemiesManager : Behaviour, IValidatedContent
                 _countdownFill = World.Tweens.Float(previous, target, CountdownStep, _setCountdownFill).SetTarget(shown);
                 shown.SetCountdownValue(value);
             }
+            GameSounds.Of(World)?.CountdownTick(value);
             previous = target;
             target += CountdownFillStep;
             yield return _waitCountdownStep;
@@ -361,6 +362,7 @@ public class EnemiesManager : Behaviour, IValidatedContent
         _coinsCount += enemy.Cost;
         if (_resourceController is not null) _resourceController.Coins = _resourceController.Coins + enemy.Cost;
         _effectsManager?.ShowRewardBurstWorldSpace(RewardBurstCount, enemy.Transform.Position, null, -1);
+        GameSounds.Of(World)?.Coins();
         _hapticManager?.Vibrate(HapticKind.MediumImpact);
         enemy.OnDeath -= _onEnemyDeath;
         _enemies.Remove(enemy);

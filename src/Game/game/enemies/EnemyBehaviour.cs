@@ -1,3 +1,4 @@
+using Zestra.Effects;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -308,6 +309,7 @@ public class EnemyBehaviour : Behaviour, IValidatedContent
         {
             ShowDamage(damage);
             _animator?.SetTrigger(_getDamageHash);
+            GameSounds.Of(World)?.Hit();
             return;
         }
 
@@ -322,6 +324,7 @@ public class EnemyBehaviour : Behaviour, IValidatedContent
         ApplyDeathMaterial();
         _ragdoll?.ActivateRagdoll(impulse);
         ShowDamage(damage);
+        GameSounds.Of(World)?.EnemyDeath();
         OnDeath?.Invoke(this);
         if (_behaviourRoutine is not null)
         {
