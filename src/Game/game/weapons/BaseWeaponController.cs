@@ -234,6 +234,8 @@ public abstract class BaseWeaponController : Behaviour, IValidatedContent
         var template = _bulletTemplate;
         if (template is not { IsAlive: true } || _bulletSpawnPoint is null) return null;
         var obj = Pools.For(template.SceneObject).Take(_bulletSpawnPoint);
+        // A template authored switched off would give projectiles that never show.
+        if (!obj.IsSelfActive) obj.SetActive(true);
         var bullet = obj.GetComponent<BaseBulletBehaviour>();
         if (bullet is null) return null;
         bullet.Init(_currentDamage);
@@ -245,6 +247,7 @@ public abstract class BaseWeaponController : Behaviour, IValidatedContent
     {
         if (template is not { IsAlive: true } || parent is null) return null;
         var obj = Pools.For(template.SceneObject).Take(parent);
+        if (!obj.IsSelfActive) obj.SetActive(true);
         var timer = obj.GetComponent<TimedReturn>() ?? obj.AddComponent<TimedReturn>();
         timer.Begin(EffectDuration);
         obj.GetComponent<ParticleSystem>()?.Play();
