@@ -181,5 +181,8 @@ internal sealed class WeaponRig : IDisposable
     /// <summary>An enemy that joins in the middle of the fight.</summary>
     public EnemyBehaviour ActiveEnemy(Vector3 position, int level = 2, string name = "Enemy") => F.ActiveEnemy(position, level, name);
 
+    /// <summary>Back in its pool, waiting to be taken again.</summary>
+    public static bool IsParked(SceneObject obj) => obj.Pool?.Root is { } root && obj.Transform.Parent == root.Transform;
+
     public void Dispose() => Fight.Dispose();
 }
