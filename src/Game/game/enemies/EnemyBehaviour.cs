@@ -19,7 +19,7 @@ using Zestra.Platform;
 /// and on death a ragdoll thrown by the killing blow, blood, and a slow sink before it is removed.
 /// Off screen an enemy stops farther away and never attacks, so nothing strikes from outside the view.
 /// </summary>
-public class EnemyBehaviour : Behaviour, IValidatedContent
+public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
 {
     public const string DamageStyleKey = "critical";
 
@@ -110,6 +110,9 @@ public class EnemyBehaviour : Behaviour, IValidatedContent
         _skinnedMeshRenderers = SceneObject.GetComponentsBelow<SkinnedMeshRenderer>(includeInactive: true).ToArray();
     }
 
+    /// <summary>A rig built in code for this instance: its skinned meshes are collected as the editing-time command would.</summary>
+    public void OnRigBuilt(Transform model, Transform? ragdollParentBone) => CollectComponets();
+
     public void Validate(ContentIssues issues)
     {
         if (_agent is null) issues.Report(nameof(_agent), "an enemy needs its navigation agent (NavAgent on the root)");
@@ -144,6 +147,10 @@ public class EnemyBehaviour : Behaviour, IValidatedContent
         EnemiesManager enemiesManager, int level)
     {
         var data = RequireSettings().GetLevelData(level);
+        // An authored first wave is set up before its enemies have been active: complete the model first,
+        // so the stats' scale is the last word on it and the meshes are known.
+        var rig = _animator?.GetComponent<ICharacterRig>();
+        if (rig is { IsBuilt: false }) rig.Build();
         if (_animator is not null) _animator.Transform.LocalScale = new Vector3(data.Scale);
         _health = data.Health;
         _damage = data.Damage;
