@@ -67,6 +67,11 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
     private readonly Action _onPoppedIn;
     private readonly List<DestroyAfterTime> _attached = new();
 
+    // Each skin's own materials, kept while it wears the death material, so a pooled enemy comes back in its colours.
+    private Material?[] _ownMaterials = Array.Empty<Material?>();
+    private Material?[]?[] _ownMaterialSets = Array.Empty<Material?[]?>();
+    private bool _wearsDeathMaterial;
+
     public EnemyBehaviour()
     {
         // A pop-in that ends after death must not bring the marker back.
@@ -131,6 +136,39 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
     {
         SetMarker(_markerWanted);
         _animator?.SetFloat(_speedMultiplierHash, World.Random.Range(0.75f, 1.25f));
+    }
+
+    /// <summary>
+    /// A pooled enemy taken again is alive again: what its death switched off comes back on, its skins wear
+    /// their own materials, the animation starts over from its default state and nothing of the last fight
+    /// (teleports, the marker, an attack under way) carries over. Init then gives it its level.
+    /// </summary>
+    protected override void OnTakenFromPool()
+    {
+        _isDeath = false;
+        _health = 5f;
+        _damage = 1f;
+        TeleportCount = 0;
+        SetMarker(false);
+        RestoreOwnMaterials();
+        SetRenderers(true);
+        if (_agent is not null)
+        {
+            _agent.Enabled = true;
+            _agent.IsStopped = false;
+        }
+        if (_collider is not null) _collider.Enabled = true;
+        if (_animator is not null)
+        {
+            _animator.Enabled = true;
+            _animator.SetBool(_isAttackHash, false);
+            _animator.ResetTrigger(_attackHash);
+            _animator.ResetTrigger(_getDamageHash);
+            _animator.ResetTrigger(_completeLevelHash);
+            _animator.ResetTrigger(_moveHash);
+            if (_animator.Graph is { } graph) _animator.Play(graph.DefaultState.Name);
+        }
+        if (_ragdoll is { IsActive: true }) _ragdoll.SetKinematick();
     }
 
     protected override void OnDeactivated()
@@ -355,14 +393,44 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
     {
         var material = _enemiesSettings?.DeathMaterial;
         if (material is null) return;
-        foreach (var renderer in _skinnedMeshRenderers)
+        if (_ownMaterials.Length != _skinnedMeshRenderers.Length)
         {
+            _ownMaterials = new Material?[_skinnedMeshRenderers.Length];
+            _ownMaterialSets = new Material?[]?[_skinnedMeshRenderers.Length];
+        }
+        for (int i = 0; i < _skinnedMeshRenderers.Length; i++)
+        {
+            var renderer = _skinnedMeshRenderers[i];
             if (renderer is null) continue;
             int count = renderer.MaterialCount;
             if (count == 0) continue;
+            _ownMaterials[i] = renderer.SharedMaterial;
+            if (count == 1)
+            {
+                // One slot, the rig's case: swapped in place, so a death allocates nothing.
+                renderer.SharedMaterial = material;
+                continue;
+            }
+            _ownMaterialSets[i] = renderer.SharedMaterials.ToArray();
             var materials = new Material[count];
             Array.Fill(materials, material);
             renderer.SharedMaterials = materials;
+        }
+        _wearsDeathMaterial = true;
+    }
+
+    private void RestoreOwnMaterials()
+    {
+        if (!_wearsDeathMaterial) return;
+        _wearsDeathMaterial = false;
+        for (int i = 0; i < _skinnedMeshRenderers.Length && i < _ownMaterials.Length; i++)
+        {
+            var renderer = _skinnedMeshRenderers[i];
+            if (renderer is null) continue;
+            if (_ownMaterialSets[i] is { } set) renderer.SharedMaterials = set;
+            else if (renderer.MaterialCount == 1) renderer.SharedMaterial = _ownMaterials[i];
+            _ownMaterials[i] = null;
+            _ownMaterialSets[i] = null;
         }
     }
 
