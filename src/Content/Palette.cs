@@ -27,6 +27,8 @@ public static class Palette
         ("Blood", ShaderNames.Lit, Hex(0xA50E1A), Color.Black, 1f),
         ("BloodDecal", ShaderNames.Lit, Hex(0x80101A), Color.Black, 1f),
         ("BloodBlob", ShaderNames.Lit, Hex(0x6A0812), Color.Black, 1f),
+        // What a killed enemy wears while it falls and sinks: a flat ash grey, so the dead never read as a threat.
+        ("Corpse", ShaderNames.Lit, Hex(0x5C5866), Color.Black, 1f),
         ("Coral", ShaderNames.Lit, Hex(0xFF6F61), Color.Black, 1f),
         ("Sky", ShaderNames.Lit, Hex(0x5DADEC), Color.Black, 1f),
         ("Violet", ShaderNames.Lit, Hex(0x9B6BDF), Color.Black, 1f),

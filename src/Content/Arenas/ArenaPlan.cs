@@ -17,6 +17,7 @@ public sealed class ArenaPlan
 
     private readonly List<ArenaProp> _patches = new();
     private readonly List<ArenaProp> _props = new();
+    private readonly List<ArenaProp> _firstWave = new();
     private readonly Dictionary<string, int> _counts = new(StringComparer.Ordinal);
 
     public ArenaPlan(string sceneName, ArenaTheme theme)
@@ -36,6 +37,27 @@ public sealed class ArenaPlan
 
     /// <summary>Obstacles, in order.</summary>
     public IReadOnlyList<ArenaProp> Props => _props;
+
+    /// <summary>Where the player stands when the level opens, facing +Z (the far wall), on the floor (x, z).</summary>
+    public Vector2 Spawn { get; init; }
+
+    /// <summary>The enemies standing idle when the level opens, each turned to face the spawn, in order.</summary>
+    public IReadOnlyList<ArenaProp> FirstWave => _firstWave;
+
+    /// <summary>A walker of the first wave at (x, z), facing the spawn.</summary>
+    public ArenaPlan Walker(float x, float z) => Enemy(ArenaTemplates.EnemyWalker, "Walker", x, z);
+
+    /// <summary>A runner of the first wave at (x, z), facing the spawn.</summary>
+    public ArenaPlan Runner(float x, float z) => Enemy(ArenaTemplates.EnemyRunner, "Runner", x, z);
+
+    private ArenaPlan Enemy(string template, string kind, float x, float z)
+    {
+        var toSpawn = Spawn - new Vector2(x, z);
+        float yaw = toSpawn.LengthSquared() > 0f ? MathF.Round(MathF.Atan2(toSpawn.X, toSpawn.Y) * 180f / MathF.PI) : 0f;
+        if (yaw < 0f) yaw += 360f;
+        _firstWave.Add(new ArenaProp(template, NextName(kind), new Vector3(x, 0f, z), yaw, Vector3.One, null));
+        return this;
+    }
 
     /// <summary>A patch of <paramref name="scale"/> times the 10 m plane, turned by <paramref name="yaw"/> degrees.</summary>
     public ArenaPlan Patch(float x, float z, float yaw, float scale)

@@ -15,7 +15,8 @@ public static class ArenaPlans
         .Crate(-11f, 10.4f, 1.2f, 30f).Crate(-11.5f, 7.8f, 1.6f, 45f).Crate(8.7f, -12.2f, 1.2f, 45f)
         .Crate(-2f, 7.9f, 1.2f, 45f).Crate(-7f, 9.1f, 2f).Crate(12f, -14.1f, 1.2f)
         .Tree(13.2f, -3.6f).Tree(-8.5f, -2.3f).Tree(-14.1f, -8.3f).Tree(-8f, -8.1f)
-        .Tree(-8.4f, -1.2f).Tree(-6.3f, -14.4f).Tree(10.1f, 1.7f);
+        .Tree(-8.4f, -1.2f).Tree(-6.3f, -14.4f).Tree(10.1f, 1.7f)
+        .FirstWave();
 
     public static ArenaPlan Desert() => new ArenaPlan("Level_Desert", new ArenaTheme
         {
@@ -30,7 +31,8 @@ public static class ArenaPlans
         .Rock(12.3f, -0.9f, 2.58f).Rock(-3.1f, -12.8f, 2.16f).Rock(8.4f, -6.9f, 1.5f).Rock(-5f, 13.9f, 2.31f)
         .Rock(-11.5f, -7.6f, 1.52f)
         .Pillar(-13.2f, 8.9f, 1.4f, 3f).Pillar(-9.7f, 1.8f, 1.4f, 3f).Pillar(-1.6f, -9.3f, 1.4f, 3f)
-        .Pillar(7f, -11.1f, 1.4f, 3f);
+        .Pillar(7f, -11.1f, 1.4f, 3f)
+        .FirstWave();
 
     public static ArenaPlan Ruins() => new ArenaPlan("Level_Ruins", new ArenaTheme
         {
@@ -45,7 +47,17 @@ public static class ArenaPlans
         .Pillar(-11.6f, -8f, 1.6f, 4f).Pillar(9.3f, 0f, 1.6f, 4f).Pillar(-14.2f, 9.7f, 1.6f, 4f)
         .Pillar(-8.3f, -2.2f, 1.6f, 4f).Pillar(-3.4f, 8.2f, 1.6f, 4f)
         .Crate(-11.9f, 1.5f, 1.8f, 15f).Crate(-12.7f, -6.8f, 1.8f, 45f).Crate(-6.7f, -4.7f, 1.8f)
-        .Crate(5.9f, 10.7f, 1.8f, 15f).Crate(13.7f, -10f, 1.8f, 30f);
+        .Crate(5.9f, 10.7f, 1.8f, 15f).Crate(13.7f, -10f, 1.8f, 30f)
+        .FirstWave();
+
+    /// <summary>
+    /// The wave that stands in every arena when the level opens: five walkers and two runners on screen
+    /// around the spawn, most of them ahead, none nearer than 5 m, so the fight starts a few steps away
+    /// and the runners arrive first. The spots keep clear of every arena's props.
+    /// </summary>
+    private static ArenaPlan FirstWave(this ArenaPlan plan) => plan
+        .Walker(-4.5f, 5.5f).Walker(3f, 6.5f).Walker(0.5f, 11f).Walker(-2f, 12.5f).Walker(4f, -4.5f)
+        .Runner(6.5f, 3f).Runner(-4.5f, -3f);
 
     /// <summary>Every arena, freshly laid out, in level order.</summary>
     public static IReadOnlyList<ArenaPlan> All() => new[] { Meadow(), Desert(), Ruins() };

@@ -14,6 +14,10 @@ public static class ArenaTemplates
     public const string Wall = "templates/Wall";
     public const string GroundPatch = "templates/GroundPatch";
 
+    public const string Player = "templates/Player";
+    public const string EnemyWalker = "templates/Enemy_Walker";
+    public const string EnemyRunner = "templates/Enemy_Runner";
+
     public const string CrateMaterial = "Crate";
     public const string RockMaterial = "Rock";
     public const string PillarMaterial = "Stone";

@@ -7,8 +7,9 @@ namespace Content.Arenas;
 /// <summary>
 /// Writes an <see cref="ArenaPlan"/> as its level scene: the environment and sun, the ground and the land
 /// around it, patches, walls (with shade along their feet) and props as one-line template instances,
-/// drifting motes, then the navigation bake, the spawn point the camera follows, the bullets container
-/// and the level's installer. Numbers are written with at most four
+/// drifting motes, then the navigation bake, the player at the spawn (the camera follows it), the
+/// enemies manager with the first wave, the blood spawner, the pick-up system, the damage numbers, the
+/// bullets container, the development build's damage key and the level's installer with its six bindings. Numbers are written with at most four
 /// decimals; the same plan always gives the same text.
 /// </summary>
 public static class ArenaWriter
@@ -23,6 +24,16 @@ public static class ArenaWriter
     private const float LandDrop = -0.03f;
 
     private const float ShadeWidth = 1.6f;
+
+    public const string SpawnSettings = "settings/EnemiesSpawnSettings";
+    public const string BloodSettings = "settings/BloodSettings";
+    public const string DamageNumbers = "templates/DamageNumbers";
+
+    /// <summary>The development build's key that hits every enemy on screen (README, Controls).</summary>
+    public const string DevelopmentDamageKey = "F7";
+
+    /// <summary>What that key's hit takes: half of a first-level enemy's health, so the second press kills.</summary>
+    public const float DevelopmentDamage = 1.5f;
 
     /// <summary>Above the patches, below the blob shadows.</summary>
     private const float ShadeLift = 0.015f;
@@ -49,7 +60,7 @@ public static class ArenaWriter
         ArgumentNullException.ThrowIfNull(plan);
         var theme = plan.Theme;
         var o = new StringBuilder();
-        o.Append("// Level arena \"").Append(plan.SceneName).Append("\": ground, walls, obstacles, light and fog. The fight itself comes from the main scene.\n");
+        o.Append("// Level arena \"").Append(plan.SceneName).Append("\": ground, walls, obstacles, light and fog, the player and the first wave. The HUD and the camera rig come from the main scene.\n");
         o.Append("// Written by the arena builder (Content.Arenas); change ArenaPlans and run `").Append(Command).Append("`.\n");
         o.Append("{\n  \"objects\": [\n");
 
@@ -81,16 +92,60 @@ public static class ArenaWriter
         Motes(o, theme.Motes);
 
         o.Append("    { \"name\": \"Navigation\", \"components\": [ { \"type\": \"NavSurfaceBaker\", \"fields\": { \"cellSize\": 0.5, \"agentRadius\": 0.5 } } ] },\n");
-        o.Append("    { \"name\": \"Player Spawn\", \"components\": [ { \"type\": \"CameraTargetLink\" } ] },\n");
+        o.Append("    { \"template\": \"").Append(ArenaTemplates.Player).Append("\", \"id\": \"player\", \"name\": \"Player\", \"position\": [")
+            .Append(Number(plan.Spawn.X)).Append(", 0, ").Append(Number(plan.Spawn.Y)).Append("] },\n");
+        FirstWave(o, plan.FirstWave);
+        o.Append("    { \"id\": \"blood\", \"name\": \"Blood\", \"components\": [ { \"type\": \"BloodSpawer\", \"fields\": { \"settings\": { \"asset\": \"")
+            .Append(BloodSettings).Append("\" } } } ] },\n");
+        o.Append("    { \"id\": \"pickUps\", \"name\": \"Pick-ups\", \"components\": [ { \"type\": \"PickUpSystem\" } ] },\n");
+        o.Append("    { \"template\": \"").Append(DamageNumbers).Append("\", \"id\": \"damageNumbers\" },\n");
         o.Append("    { \"id\": \"bullets\", \"name\": \"Bullets\", \"components\": [ { \"type\": \"BulletsContainerMarker\" } ] },\n");
+        // Development builds only: every enemy on screen takes a hit, so kills can be tried before any weapon.
+        o.Append("    { \"name\": \"Development Controls\",\n");
+        o.Append("      \"components\": [\n");
+        o.Append("        { \"type\": \"DamageEnemiesOnScreen\", \"id\": \"damageOnScreen\", \"fields\": { \"damage\": ").Append(Number(DevelopmentDamage)).Append(" } },\n");
+        o.Append("        { \"type\": \"KeyBinding\", \"fields\": { \"key\": \"").Append(DevelopmentDamageKey)
+            .Append("\", \"developmentOnly\": true, \"onPressed\": [ { \"target\": { \"ref\": \"damageOnScreen\" }, \"method\": \"DamageAll\" } ] } }\n");
+        o.Append("      ] },\n");
         o.Append("    { \"name\": \"Level Context\",\n");
         o.Append("      \"components\": [\n");
         o.Append("        { \"type\": \"InjectionContext\", \"fields\": { \"Installers\": [ { \"ref\": \"levelContext\" } ] } },\n");
-        o.Append("        { \"type\": \"LevelSceneContext\", \"id\": \"levelContext\", \"fields\": { \"BulletsContainer\": { \"ref\": \"bullets\" } } }\n");
+        o.Append("        { \"type\": \"LevelSceneContext\", \"id\": \"levelContext\", \"fields\": {\n");
+        o.Append("          \"BulletsContainer\": { \"ref\": \"bullets\" }, \"EnemiesManager\": { \"ref\": \"enemies\" }, \"PlayerComponents\": { \"ref\": \"player\" },\n");
+        o.Append("          \"PickUpSystem\": { \"ref\": \"pickUps\" }, \"BloodSpawer\": { \"ref\": \"blood\" }, \"DamageNumbers\": { \"ref\": \"damageNumbers\" } } }\n");
         o.Append("      ] }\n");
         o.Append("  ]\n}\n");
         return o.ToString();
     }
+
+    /// <summary>
+    /// The enemies manager with the first wave standing under it, each enemy listed in its <c>enemies</c>
+    /// and facing the spawn; the manager holds them idle until the level starts.
+    /// </summary>
+    private static void FirstWave(StringBuilder o, IReadOnlyList<ArenaProp> enemies)
+    {
+        o.Append("    { \"id\": \"enemies\", \"name\": \"Enemies\",\n");
+        o.Append("      \"components\": [ { \"type\": \"EnemiesManager\", \"fields\": { \"enemiesSpawnSettings\": { \"asset\": \"").Append(SpawnSettings)
+            .Append("\" }, \"wavesCount\": 1,\n");
+        o.Append("        \"enemies\": [");
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            o.Append(i == 0 ? " " : ", ").Append("{ \"ref\": \"").Append(EnemyId(i)).Append("\" }");
+        }
+        o.Append(" ] } } ],\n");
+        o.Append("      \"children\": [\n");
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var enemy = enemies[i];
+            o.Append("        { \"template\": \"").Append(enemy.Template).Append("\", \"id\": \"").Append(EnemyId(i)).Append("\", \"name\": \"").Append(enemy.Name)
+                .Append("\", \"position\": ").Append(Vector(enemy.Position));
+            if (enemy.Yaw != 0f) o.Append(", \"rotation\": [0, ").Append(Number(enemy.Yaw)).Append(", 0]");
+            o.Append(i < enemies.Count - 1 ? " },\n" : " }\n");
+        }
+        o.Append("      ] },\n");
+    }
+
+    private static string EnemyId(int index) => "enemy" + index.ToString(CultureInfo.InvariantCulture);
 
     private static void WallShade(StringBuilder o, string material)
     {

@@ -2,6 +2,7 @@ using Engine.Animation;
 using Engine.Content;
 using Engine.Physics;
 using Engine.Scenes;
+using Zestra.Platform;
 
 namespace Content.Models;
 
@@ -12,12 +13,17 @@ namespace Content.Models;
 /// pooled ones), before the components after this one hear of it; an <see cref="AnimationController"/>
 /// already on the object (so the file can refer to it) is used, else one is added. The object's local
 /// scale becomes the look's stature. Code that needs the bones sooner calls <see cref="Build"/>.
+/// <para>Right after the bones are there, the <see cref="IRigConsumer"/>s of the character (on this
+/// object, below it, and on its parent, the template's root) fill their references into the rig, as
+/// their editing-time collect commands would for a rig stored in the file.</para>
 /// </summary>
-public sealed class HumanoidModel : Behaviour
+public sealed class HumanoidModel : Behaviour, ICharacterRig
 {
     [Authored] private HumanoidLook? _look;
     [Authored] private AnimationGraph? _graph;
     [Authored] private bool _ragdoll;
+
+    private readonly List<IRigConsumer> _consumers = new();
 
     /// <summary>The look; null for <see cref="HumanoidLook.Walker"/>.</summary>
     public HumanoidLook? Look
@@ -64,6 +70,17 @@ public sealed class HumanoidModel : Behaviour
         Hips = hips;
         RagdollBodies = HumanoidRig.RagdollBodies(hips);
         RagdollColliders = HumanoidRig.RagdollColliders(hips);
+        TellConsumers(hips);
+    }
+
+    private void TellConsumers(Transform hips)
+    {
+        var ragdollParent = RagdollBodies.Length > 0 ? hips : null;
+        _consumers.Clear();
+        if (Transform.Parent is { } parent) parent.SceneObject.GetComponents(_consumers);
+        SceneObject.GetComponentsBelow(_consumers, includeInactive: true);
+        for (int i = 0; i < _consumers.Count; i++) _consumers[i].OnRigBuilt(Transform, ragdollParent);
+        _consumers.Clear();
     }
 
     protected override void OnCreated() => Build();

@@ -53,9 +53,9 @@ public sealed class GameFlowTests
         Assert.False(joystickArea.BlocksInput || joystickArea.Interactable);
         Assert.Equal("50", run.Text("Coins Text"));
 
-        // The level's spawn point is what the hub's camera target follows; the rig keeps the camera above and behind it.
+        // The player, at the level's spawn, is what the hub's camera target follows; the camera stays above and behind it.
         var target = run.Find<CameraTarget>();
-        Assert.Same(run.Object("Player Spawn").Transform, target.Target);
+        Assert.Same(run.Object("Player").Transform, target.Target);
         var camera = Camera.Main(run.World)!;
         AssertNear(target.Transform.Position + new Vector3(0f, 22f, -16f), camera.Transform.Position, 0.15f);
         Assert.True(camera.Transform.Forward.Y < -0.7f, "the camera looks down on the arena");
@@ -112,9 +112,7 @@ public sealed class GameFlowTests
             _world.Screen.Width = GameRun.ScreenWidth;
             _world.Screen.Height = GameRun.ScreenHeight;
             GameContent.Open(_world);
-            _world.Scenes.LoadAsync(sceneName);
-            for (int i = 0; i < 3; i++) _world.Step(GameRun.Frame);
-            Scene = _world.Scenes.GetLoadedScene(sceneName)!;
+            Scene = Content.Tests.Scenes.LevelWorld.Load(_world, sceneName);
             var eye = Scene.CreateObject("Eye");
             eye.Transform.Position = like.Transform.Position;
             eye.Transform.Rotation = like.Transform.Rotation;
@@ -215,7 +213,7 @@ public sealed class GameFlowTests
         Assert.True(overlayUp, "the loading overlay covered the change of level");
         Assert.False(meadow.IsLoaded);
         Assert.Equal("Level_Desert", run.LoadedLevel()!.Name);
-        Assert.Same(run.Object("Player Spawn").Transform, run.Find<CameraTarget>().Target);
+        Assert.Same(run.Object("Player").Transform, run.Find<CameraTarget>().Target);
         run.StepUntilShown(run.Component<CanvasGroup>("Ready Screen"), shown: true, "the ready screen again");
         Assert.Equal(0f, run.Component<CanvasGroup>("Result Screen").Alpha);
         run.AssertClean();

@@ -5,6 +5,7 @@ using Engine.Content;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
+using System.Numerics;
 
 namespace Content.Tests.Models;
 
@@ -90,6 +91,58 @@ public class HumanoidModelTests
         Assert.Single(cloned.Children, c => c.SceneObject.Name == "Hips");
         Assert.True(cloned.SceneObject.GetComponent<HumanoidModel>()!.IsBuilt);
         Assert.Empty(cloned.SceneObject.GetComponent<HumanoidModel>()!.RagdollBodies);
+    }
+
+    [Fact]
+    public void AnEnemyOfTheRealContentCollectsItsSkinsAndRagdollAsItsRigIsBuilt()
+    {
+        var world = new World(new WorldOptions());
+        var library = GameContent.Open(world);
+        var template = library.LoadTemplate("templates/Enemy_Runner");
+
+        var enemy = world.Instantiate(template);
+
+        var model = enemy.Transform.Find("Model")!.SceneObject.GetComponent<HumanoidModel>()!;
+        var behaviour = enemy.GetComponent<EnemyBehaviour>()!;
+        var ragdoll = model.GetComponent<RagdollBehaviour>()!;
+        var skins = AuthoredFields.Get<SkinnedMeshRenderer[]>(behaviour, "skinnedMeshRenderers");
+        Assert.Equal(model.SceneObject.GetComponentsBelow<SkinnedMeshRenderer>(includeInactive: true), skins);
+        Assert.NotEmpty(skins);
+        Assert.Same(model.Hips, AuthoredFields.Get<Transform>(ragdoll, "ragdollParentBone"));
+        Assert.Equal(model.RagdollBodies, ragdoll.Rigidbodies);
+        Assert.Equal(model.RagdollColliders, ragdoll.Colliders);
+        // Deactivated on enable: animated, untouchable.
+        Assert.All(ragdoll.Rigidbodies, body => Assert.True(body.IsKinematic));
+        Assert.All(ragdoll.Colliders, collider => Assert.False(collider.Enabled));
+        // The template itself stays a file's worth: no bones until an instance is used.
+        Assert.Empty(AuthoredFields.Get<SkinnedMeshRenderer[]>(template.GetComponent<EnemyBehaviour>()!, "skinnedMeshRenderers"));
+    }
+
+    [Fact]
+    public void AnEnemySetUpBeforeItWasEverActiveIsCompletedFirstSoItsLevelSetsTheModelsScale()
+    {
+        // A manager initialises its authored first wave as it becomes active, before the enemies below it do.
+        var world = new World(new WorldOptions());
+        var library = GameContent.Open(world);
+        var holder = world.CreateObject("Manager");
+        holder.SetActive(false);
+        var manager = holder.AddComponent<EnemiesManager>();
+        var player = world.CreateObject("Player").AddComponent<PlayerHealthController>();
+        var enemy = world.Instantiate(library.LoadTemplate("templates/Enemy_Brute"), holder.Transform).GetComponent<EnemyBehaviour>()!;
+        var model = enemy.Transform.Find("Model")!.SceneObject.GetComponent<HumanoidModel>()!;
+        Assert.False(model.IsBuilt);
+
+        enemy.Init(player, null, null, false, manager, 2);
+        holder.SetActive(true);
+
+        Assert.True(model.IsBuilt);
+        Assert.Single(model.Transform.Children, c => c.SceneObject.Name == "Hips");
+        var stats = enemy.EnemiesSettings!.GetLevelData(2);
+        Assert.Equal(new Vector3(stats.Scale), model.Transform.LocalScale);
+        Assert.Equal(stats.Health, enemy.Health);
+        Assert.Equal(11, enemy.Ragdoll!.Rigidbodies.Count);
+        Assert.All(enemy.Ragdoll.Colliders, collider => Assert.False(collider.Enabled));
+        Assert.NotEmpty(AuthoredFields.Get<SkinnedMeshRenderer[]>(enemy, "skinnedMeshRenderers"));
     }
 
     public sealed class Probe : Behaviour

@@ -55,9 +55,7 @@ public class ArenaBuildTests
         log.AddSink(sink);
         var world = new World(new WorldOptions { Log = log });
         GameContent.Open(world);
-        world.Scenes.LoadAsync(sceneName);
-        for (int i = 0; i < 3; i++) world.Step(1f / 60f);
-        var scene = world.Scenes.GetLoadedScene(sceneName)!;
+        var scene = LevelWorld.Load(world, sceneName);
 
         Assert.Equal(theme.Ground, MaterialOf(scene.FindObject("Ground")!.Transform.GetChild(0).SceneObject));
         var patches = scene.FindObject("Ground Patches")!.Transform;
@@ -93,6 +91,42 @@ public class ArenaBuildTests
                 $"{name} stands on the spawn point");
         }
         sink.AssertClean();
+    }
+
+    [Theory]
+    [MemberData(nameof(Arenas))]
+    public void TheFirstWaveStandsOnTheWalkableFloorApartClearOfPropsAndFacingThePlayerAtTheSpawn(string sceneName)
+    {
+        var plan = Plan(sceneName);
+        var world = new World(new WorldOptions());
+        GameContent.Open(world);
+        var scene = LevelWorld.Load(world, sceneName);
+        var player = scene.FindFirst<PlayerComponents>()!;
+        var enemies = scene.FindFirst<EnemiesManager>()!.Enemies;
+        var spawn = new System.Numerics.Vector3(plan.Spawn.X, 0f, plan.Spawn.Y);
+
+        Assert.Equal(spawn, player.Transform.Position);
+        Assert.Equal(plan.FirstWave.Count, enemies.Count);
+        var props = scene.FindObject("Obstacles")!.GetComponentsBelow<Collider>();
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var enemy = enemies[i];
+            var at = enemy.Transform.Position;
+            Assert.True(world.Navigation.IsWalkable(at), $"{enemy.Name} stands off the walkable floor");
+            Assert.True(System.Numerics.Vector3.Distance(at, spawn) > 4f, $"{enemy.Name} stands on the spawn");
+            var toPlayer = System.Numerics.Vector3.Normalize(spawn - at);
+            Assert.True(System.Numerics.Vector3.Dot(enemy.Transform.Forward, toPlayer) > 0.99f, $"{enemy.Name} does not face the player");
+            foreach (var prop in props)
+            {
+                var b = prop.WorldBounds;
+                float dx = MathF.Max(0f, MathF.Max(b.Min.X - at.X, at.X - b.Max.X)), dz = MathF.Max(0f, MathF.Max(b.Min.Z - at.Z, at.Z - b.Max.Z));
+                Assert.True(MathF.Sqrt(dx * dx + dz * dz) > 1f, $"{enemy.Name} stands against {prop.Name}");
+            }
+            for (int j = 0; j < i; j++)
+            {
+                Assert.True(System.Numerics.Vector3.Distance(at, enemies[j].Transform.Position) > 1.5f, $"{enemy.Name} stands on {enemies[j].Name}");
+            }
+        }
     }
 
     private static string MaterialOf(SceneObject obj)

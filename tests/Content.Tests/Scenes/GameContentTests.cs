@@ -19,7 +19,28 @@ public class GameContentTests
             "scenes/Level_Desert.json at $.objects[0].components[0].fields.fogStart: expected a number, found a string"),
         ["an unknown resource in the last scene"] = new("scenes/Showcase.json", "\"resource\": \"meshes/", "\"resource\": \"meshes/No",
             "scenes/Showcase.json at $.objects[3].components[0].fields.mesh.resource: unknown resource 'meshes/NoPlane'"),
+        ["an enemy template without its agent"] = new("templates/Enemy_Walker.json", "\"agent\": { \"ref\": \"agent\" },", "",
+            "templates/Enemy_Walker.json at $.root.components[2].fields.agent: an enemy needs its navigation agent"),
+        ["an enemy template without its hit collider"] = new("templates/Enemy_Brute.json", "\"collider\": { \"ref\": \"hit\" },", "",
+            "templates/Enemy_Brute.json at $.root.components[2].fields.collider: an enemy needs its hit collider"),
+        ["enemy stats without a level"] = new("settings/EnemiesSettings.json", LevelDatas, "\"LevelDatas\": [] } }",
+            "settings/EnemiesSettings.json at $.fields.LevelDatas: needs at least one entry"),
+        ["a wave's enemy level beyond the stats"] = new("settings/EnemiesSpawnSettings.json", "\"Level\": 4 }", "\"Level\": 6 }",
+            "settings/EnemiesSpawnSettings.json at $.fields.WaveDatas[2].Enemies[2].Level: level 6 is beyond the stats of Brute"),
+        ["a player without its move settings"] = new("templates/Player.json", "\"moveSettings\": { \"asset\": \"settings/PlayerMoveSettings\" }", "\"moveSettings\": null",
+            "templates/Player.json at $.root.components[5].fields.moveSettings: the player needs its PlayerMoveSettings"),
     };
+
+    /// <summary>Every level of the real enemy stats, as the file writes them.</summary>
+    private static string LevelDatas
+    {
+        get
+        {
+            string text = File.ReadAllText(Path.Combine(GameContent.DefaultRoot, "settings", "EnemiesSettings.json"));
+            int at = text.IndexOf("\"LevelDatas\"", StringComparison.Ordinal);
+            return text[at..(text.LastIndexOf('}') + 1)];
+        }
+    }
 
     public static TheoryData<string> DamageNames => new(Damages.Keys);
 

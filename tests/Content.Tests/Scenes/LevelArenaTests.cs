@@ -20,11 +20,8 @@ public class LevelArenaTests
         var world = new World(new WorldOptions { Log = log });
         GameContent.Open(world);
 
-        var load = world.Scenes.LoadAsync(name);
-        for (int i = 0; i < 3; i++) world.Step(1f / 60f);
+        LevelWorld.Load(world, name);
 
-        Assert.True(load.IsDone);
-        Assert.Null(load.Error);
         Assert.NotNull(world.Scenes.FindFirst<LevelSceneContext>()?.BulletsContainer);
         Assert.NotNull(world.Scenes.FindFirst<NavSurfaceBaker>()?.Surface);
         // The player starts at the centre and must be able to reach the arena's corners.

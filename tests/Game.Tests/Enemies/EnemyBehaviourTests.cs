@@ -190,6 +190,49 @@ public sealed class EnemyBehaviourTests
     }
 
     [Fact]
+    public void A_pooled_enemy_goes_back_to_its_pool_when_removed_and_comes_out_alive_in_its_own_colours()
+    {
+        using var rig = Started();
+        rig.EnemiesSettings.DeathMaterial = new Engine.Rendering.Material { Name = "Death" };
+        var shelf = rig.Test.Inactive("Templates");
+        var template = rig.MakeEnemy("Template", Vector3.Zero, shelf.Transform);
+        template.SceneObject.SetActive(true);
+        var pool = new Engine.Scenes.ObjectPool(template.SceneObject, 4);
+        var enemy = pool.Take(FightRig.OnScreen, Quaternion.Identity).GetComponent<EnemyBehaviour>()!;
+        var skin = enemy.GetComponentBelow<Engine.Rendering.SkinnedMeshRenderer>()!;
+        var own = skin.SharedMaterials.ToArray();
+        enemy.Init(rig.Health, rig.Camera, rig.Blood, false, rig.Manager, 1);
+        enemy.Activate();
+        int deaths = 0;
+        enemy.OnDeath += _ => deaths++;
+        enemy.Animator!.SetBool(IsAttack, true);
+        enemy.GetDamage(enemy.Transform.Position, 10f, false);
+        rig.Run(8.6f);
+        Assert.True(enemy.IsAlive);
+        Assert.False(enemy.SceneObject.IsActive);
+
+        var again = pool.Take(FightRig.OnScreen, Quaternion.Identity).GetComponent<EnemyBehaviour>()!;
+        Assert.Same(enemy, again);
+        Assert.False(again.IsDeath);
+        Assert.Equal(own, skin.SharedMaterials);
+        Assert.True(again.Agent!.Enabled && again.Animator!.Enabled && !again.Agent.IsStopped);
+        Assert.False(again.Animator.GetBool(IsAttack));
+        Assert.False(again.Ragdoll!.IsActive);
+        Assert.All(again.Ragdoll.Rigidbodies, b => Assert.True(b.IsKinematic));
+        Assert.Equal(0, again.TeleportCount);
+        again.Init(rig.Health, rig.Camera, rig.Blood, false, rig.Manager, 2);
+        again.Activate();
+        Assert.True(again.IsBehaving);
+        Assert.Equal(rig.EnemiesSettings.GetLevelData(2).Health, again.Health);
+
+        // It dies again like a fresh one.
+        again.GetDamage(again.Transform.Position, 100f, false);
+        Assert.True(again.IsDeath);
+        Assert.Equal(2, deaths);
+        Assert.All(skin.SharedMaterials, m => Assert.Same(rig.EnemiesSettings.DeathMaterial, m));
+    }
+
+    [Fact]
     public void In_reach_and_on_screen_an_enemy_attacks_and_lands_each_half_way_point_while_the_player_stays()
     {
         using var rig = Started();

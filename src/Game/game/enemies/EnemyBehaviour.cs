@@ -20,7 +20,7 @@ using Zestra.Platform;
 /// and on death a ragdoll thrown by the killing blow, blood, and a slow sink before it is removed.
 /// Off screen an enemy stops farther away and never attacks, so nothing strikes from outside the view.
 /// </summary>
-public class EnemyBehaviour : Behaviour, IValidatedContent
+public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
 {
     public const string DamageStyleKey = "critical";
 
@@ -69,7 +69,11 @@ public class EnemyBehaviour : Behaviour, IValidatedContent
     private readonly List<DestroyAfterTime> _attached = new();
     // What a pooled body is put back to when it is taken again.
     private float _authoredStoppingDistance;
-    private IReadOnlyList<Material?>?[]? _ownMaterials;
+
+    // Each skin's own materials, kept while it wears the death material, so a pooled enemy comes back in its colours.
+    private Material?[] _ownMaterials = Array.Empty<Material?>();
+    private Material?[]?[] _ownMaterialSets = Array.Empty<Material?[]?>();
+    private bool _wearsDeathMaterial;
 
     public EnemyBehaviour()
     {
@@ -114,6 +118,9 @@ public class EnemyBehaviour : Behaviour, IValidatedContent
         _skinnedMeshRenderers = SceneObject.GetComponentsBelow<SkinnedMeshRenderer>(includeInactive: true).ToArray();
     }
 
+    /// <summary>A rig built in code for this instance: its skinned meshes are collected as the editing-time command would.</summary>
+    public void OnRigBuilt(Transform model, Transform? ragdollParentBone) => CollectComponets();
+
     public void Validate(ContentIssues issues)
     {
         if (_agent is null) issues.Report(nameof(_agent), "an enemy needs its navigation agent (NavAgent on the root)");
@@ -133,17 +140,28 @@ public class EnemyBehaviour : Behaviour, IValidatedContent
         if (_agent is not null) _authoredStoppingDistance = _agent.StoppingDistance;
     }
 
+    protected override void OnActivated()
+    {
+        SetMarker(_markerWanted);
+        _animator?.SetFloat(_speedMultiplierHash, World.Random.Range(0.75f, 1.25f));
+    }
+
     /// <summary>
-    /// A body taken again from its pool is a new enemy: alive, animated, with its own materials, its
-    /// agent as authored, no listeners and no teleports; <see cref="Init"/> then gives it its stats.
+    /// A pooled enemy taken again is alive again: what its death switched off comes back on, its skins wear
+    /// their own materials, the animation starts over from its default state and nothing of the last fight
+    /// (teleports, the marker, an attack under way) carries over. Init then gives it its level.
     /// </summary>
     protected override void OnTakenFromPool()
     {
         _isDeath = false;
+        _health = 5f;
+        _damage = 1f;
         _behaviourRoutine = null;
         OnDeath = null;
         TeleportCount = 0;
         SetMarker(false);
+        RestoreOwnMaterials();
+        SetRenderers(true);
         if (_agent is not null)
         {
             _agent.Enabled = true;
@@ -151,31 +169,19 @@ public class EnemyBehaviour : Behaviour, IValidatedContent
             _agent.StoppingDistance = _authoredStoppingDistance;
             _agent.ResetPath();
         }
+        // Off until Activate, as Init leaves it: weapons cannot hit an enemy still waiting to come in.
         if (_collider is not null) _collider.Enabled = false;
         if (_animator is not null)
         {
             _animator.Enabled = true;
             _animator.SetBool(_isAttackHash, false);
-            _animator.ResetTrigger(_getDamageHash);
             _animator.ResetTrigger(_attackHash);
+            _animator.ResetTrigger(_getDamageHash);
             _animator.ResetTrigger(_completeLevelHash);
             _animator.ResetTrigger(_moveHash);
             if (_animator.Graph is { } graph) _animator.Play(graph.DefaultState.Name);
         }
-        _ragdoll?.SetKinematick();
-        if (_ownMaterials is not null)
-        {
-            for (int i = 0; i < _skinnedMeshRenderers.Length && i < _ownMaterials.Length; i++)
-            {
-                if (_skinnedMeshRenderers[i] is { } renderer && _ownMaterials[i] is { } own) renderer.SharedMaterials = own;
-            }
-        }
-    }
-
-    protected override void OnActivated()
-    {
-        SetMarker(_markerWanted);
-        _animator?.SetFloat(_speedMultiplierHash, World.Random.Range(0.75f, 1.25f));
+        if (_ragdoll is { IsActive: true }) _ragdoll.SetKinematick();
     }
 
     protected override void OnDeactivated()
@@ -192,6 +198,10 @@ public class EnemyBehaviour : Behaviour, IValidatedContent
         EnemiesManager enemiesManager, int level)
     {
         var data = RequireSettings().GetLevelData(level);
+        // An authored first wave is set up before its enemies have been active: complete the model first,
+        // so the stats' scale is the last word on it and the meshes are known.
+        var rig = _animator?.GetComponent<ICharacterRig>();
+        if (rig is { IsBuilt: false }) rig.Build();
         if (_animator is not null) _animator.Transform.LocalScale = new Vector3(data.Scale);
         _health = data.Health;
         _damage = data.Damage;
@@ -398,18 +408,44 @@ public class EnemyBehaviour : Behaviour, IValidatedContent
     {
         var material = _enemiesSettings?.DeathMaterial;
         if (material is null) return;
-        _ownMaterials ??= new IReadOnlyList<Material?>?[_skinnedMeshRenderers.Length];
+        if (_ownMaterials.Length != _skinnedMeshRenderers.Length)
+        {
+            _ownMaterials = new Material?[_skinnedMeshRenderers.Length];
+            _ownMaterialSets = new Material?[]?[_skinnedMeshRenderers.Length];
+        }
         for (int i = 0; i < _skinnedMeshRenderers.Length; i++)
         {
             var renderer = _skinnedMeshRenderers[i];
             if (renderer is null) continue;
             int count = renderer.MaterialCount;
             if (count == 0) continue;
-            // The renderer hands out its own array and copies what it is given, so this one stays as it was.
-            _ownMaterials[i] = renderer.SharedMaterials;
+            _ownMaterials[i] = renderer.SharedMaterial;
+            if (count == 1)
+            {
+                // One slot, the rig's case: swapped in place, so a death allocates nothing.
+                renderer.SharedMaterial = material;
+                continue;
+            }
+            _ownMaterialSets[i] = renderer.SharedMaterials.ToArray();
             var materials = new Material[count];
             Array.Fill(materials, material);
             renderer.SharedMaterials = materials;
+        }
+        _wearsDeathMaterial = true;
+    }
+
+    private void RestoreOwnMaterials()
+    {
+        if (!_wearsDeathMaterial) return;
+        _wearsDeathMaterial = false;
+        for (int i = 0; i < _skinnedMeshRenderers.Length && i < _ownMaterials.Length; i++)
+        {
+            var renderer = _skinnedMeshRenderers[i];
+            if (renderer is null) continue;
+            if (_ownMaterialSets[i] is { } set) renderer.SharedMaterials = set;
+            else if (renderer.MaterialCount == 1) renderer.SharedMaterial = _ownMaterials[i];
+            _ownMaterials[i] = null;
+            _ownMaterialSets[i] = null;
         }
     }
 

@@ -2,12 +2,13 @@ using System.Numerics;
 using Engine.Content;
 using Engine.Physics;
 using Engine.Scenes;
+using Zestra.Platform;
 
 /// <summary>
 /// Switches the bones of an enemy model between animated (kinematic, colliders off) and simulated
 /// (dynamic with gravity, colliders on). A killing blow pushes every bone with the same impulse.
 /// </summary>
-public class RagdollBehaviour : Behaviour
+public class RagdollBehaviour : Behaviour, IRigConsumer
 {
     [Authored] private bool _deactivateRagdollOnEnable = false;
     [Authored] private RigidBody[] _rigidbodies = Array.Empty<RigidBody>();
@@ -27,6 +28,14 @@ public class RagdollBehaviour : Behaviour
         var root = _ragdollParentBone.SceneObject;
         _rigidbodies = root.GetComponentsBelow<RigidBody>(includeInactive: true).ToArray();
         _colliders = root.GetComponentsBelow<Collider>(includeInactive: true).ToArray();
+    }
+
+    /// <summary>A rig built in code for this instance: its parent bone, then its parts as the editing-time command collects them.</summary>
+    public void OnRigBuilt(Transform model, Transform? ragdollParentBone)
+    {
+        if (ragdollParentBone is null) return;
+        _ragdollParentBone = ragdollParentBone;
+        CollectRagdollParts();
     }
 
     protected override void OnActivated()
