@@ -10,8 +10,8 @@ namespace Engine.Bench;
 /// <summary>
 /// The game itself, headless, on its real content: a 540 × 960 portrait screen, the build list opened as
 /// the desktop host opens it, stepped at 60 frames a second with a fresh input frame each frame. Measured
-/// on the ready screen of the first level and while playing it (after a tap), and the draw list a window
-/// fills after each step.
+/// on the ready screen of the first level and while playing it (after a tap, its first wave killed), and
+/// the draw list a window fills after each step.
 /// </summary>
 [MemoryDiagnoser]
 public class MainFlowBench
@@ -34,7 +34,7 @@ public class MainFlowBench
     [GlobalSetup]
     public void Setup()
     {
-        _world = Build(Playing);
+        _world = Playing ? BuildPlayingEmpty() : Build(playing: false);
         for (int i = 0; i < 300; i++) Step(_world);
     }
 
@@ -81,6 +81,23 @@ public class MainFlowBench
         return world;
     }
 
+    /// <summary>
+    /// The level in play with its first wave killed and removed, so what is measured is play itself, not
+    /// the enemies beating an idle player to the result screen (the fight is <see cref="FightBench"/>'s).
+    /// </summary>
+    public static World BuildPlayingEmpty()
+    {
+        var world = Build(playing: true);
+        var manager = world.Scenes.FindFirst<EnemiesManager>() ?? throw new InvalidOperationException("No enemies manager.");
+        var enemies = new List<EnemyBehaviour>(manager.Enemies);
+        foreach (var enemy in enemies) enemy.GetDamage(enemy.Transform.Position + Vector3.UnitY, 1_000f, isExplode: false);
+        // The removal takes 8.5 s of game time.
+        for (int i = 0; i < 600; i++) Step(world);
+        if (LevelManagerOf(world)?.LevelState != LevelManager.LevelStateType.Playing)
+            throw new InvalidOperationException("The level did not stay in play.");
+        return world;
+    }
+
     public static void Step(World world)
     {
         world.Input.BeginFrame();
@@ -97,7 +114,7 @@ public class MainFlowBench
         foreach (bool playing in new[] { false, true })
         {
             string name = playing ? "main flow, playing" : "main flow, ready screen";
-            var world = Build(playing);
+            var world = playing ? BuildPlayingEmpty() : Build(playing: false);
             var breakdown = QuickReport.Measure(output, name, _ => Step(world), warmup: WarmupFrames, timings: world.Timings);
             output.WriteLine(FormattableString.Invariant(
                 $"{name}, pointer share of the frame: {breakdown.Share(FramePhase.Pointer) * 100.0:0.0} %"));

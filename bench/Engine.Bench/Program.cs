@@ -16,6 +16,13 @@ if (args.Length > 0 && args[0] == "--quick")
     ChurnBench.Report(Console.Out);
     MainFlowBench.Report(Console.Out);
     RigBench.Report(Console.Out);
+    FightBench.Report(Console.Out);
+    return;
+}
+
+if (args.Length > 0 && args[0] == "--fight")
+{
+    FightBench.Report(Console.Out);
     return;
 }
 

@@ -30,7 +30,9 @@ public static class GameLayers
     /// living (the player, the enemies' hit colliders), nor the triggers of shots and pick-ups, nor other
     /// bodies, so a dying enemy never shoves the crowd, stops a bullet or picks anything up, and corpses
     /// cost no contacts between themselves. Queries that name no layers pass through ragdolls, so a ray
-    /// looking for the ground under a hit finds the ground, not the body lying on it.
+    /// looking for the ground under a hit finds the ground, not the body lying on it. The living keep
+    /// apart by navigation, not physics: enemies' hit volumes (triggers) meet neither each other nor the
+    /// player, so a crowd costs the trigger pass no pairs.
     /// </summary>
     public static void Configure(PhysicsWorld physics)
     {
@@ -40,6 +42,8 @@ public static class GameLayers
         physics.IgnoreLayerCollision(Ragdoll, Ragdoll);
         physics.IgnoreLayerCollision(Ragdoll, Projectile);
         physics.IgnoreLayerCollision(Ragdoll, PickUp);
+        physics.IgnoreLayerCollision(Enemy, Enemy);
+        physics.IgnoreLayerCollision(Enemy, Player);
         physics.DefaultQueryLayers &= ~PhysicsWorld.MaskOf(Ragdoll);
     }
 }

@@ -37,6 +37,13 @@ public sealed class BallSocketJoint : Behaviour
     internal Jitter2.LinearMath.JVector HeldAnchor;
     internal bool Dirty = true;
 
+    /// <summary>Marks the joint to be rebuilt at the next step and tells the world a joint changed.</summary>
+    private void MarkDirty()
+    {
+        Dirty = true;
+        if (Registered) World.Physics.NoteJointsChanged();
+    }
+
     /// <summary>The other body, or null to pin this body to the world.</summary>
     public RigidBody? ConnectedBody
     {
@@ -45,7 +52,7 @@ public sealed class BallSocketJoint : Behaviour
         {
             if (_connectedBody == value) return;
             _connectedBody = value;
-            Dirty = true;
+            MarkDirty();
         }
     }
 
@@ -57,7 +64,7 @@ public sealed class BallSocketJoint : Behaviour
         {
             if (!float.IsFinite(value.X + value.Y + value.Z)) throw new ArgumentOutOfRangeException(nameof(value), value, "An anchor must be finite.");
             _anchor = value;
-            Dirty = true;
+            MarkDirty();
         }
     }
 
@@ -69,7 +76,7 @@ public sealed class BallSocketJoint : Behaviour
         {
             if (Vectors.Normalized(value) == Vector3.Zero) throw new ArgumentException("The joint axis needs a direction.", nameof(value));
             _axis = value;
-            Dirty = true;
+            MarkDirty();
         }
     }
 
@@ -81,7 +88,7 @@ public sealed class BallSocketJoint : Behaviour
         {
             if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "A limit cannot be negative.");
             _twistLimit = value;
-            Dirty = true;
+            MarkDirty();
         }
     }
 
@@ -93,7 +100,7 @@ public sealed class BallSocketJoint : Behaviour
         {
             if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "A limit cannot be negative.");
             _swingLimit = value;
-            Dirty = true;
+            MarkDirty();
         }
     }
 
@@ -105,7 +112,7 @@ public sealed class BallSocketJoint : Behaviour
         {
             if (_enableCollision == value) return;
             _enableCollision = value;
-            Dirty = true;
+            MarkDirty();
         }
     }
 

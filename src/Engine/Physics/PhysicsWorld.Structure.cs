@@ -318,6 +318,8 @@ public sealed partial class PhysicsWorld
 
     private void UpdateJoints()
     {
+        if (_jointsSettledVersion == _jointsVersion) return;
+        int version = _jointsVersion;
         var joints = _joints;
         for (int i = 0; i < joints.Count; i++)
         {
@@ -329,6 +331,8 @@ public sealed partial class PhysicsWorld
             if (body is null || !partnerReady || partner == body) continue;
             Build(joint, body, partner);
         }
+        // Building changes nothing that makes a joint stale; what waits for a body waits for its arrival.
+        _jointsSettledVersion = version;
     }
 
     /// <summary>Whether the joint is to be built or rebuilt at this step (what it joins or its settings changed).</summary>
@@ -348,6 +352,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether any joint will be built or rebuilt at this step; the bodies must all be where their transforms are then.</summary>
     private bool JointsPending()
     {
+        if (_jointsSettledVersion == _jointsVersion) return false;
         var joints = _joints;
         for (int i = 0; i < joints.Count; i++)
         {

@@ -49,6 +49,11 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsEvent> _stops = new();
     private int _nextId;
     private bool _structureDirty;
+
+    // Joints go stale only when a joint is added, removed or changed, or a body enters or leaves the
+    // simulation; a pass that found them all built is not repeated until one of those happens.
+    private int _jointsVersion;
+    private int _jointsSettledVersion = -1;
     private bool _filterChanged;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _allowSleep = true;
@@ -180,17 +185,19 @@ public sealed partial class PhysicsWorld
 
     private Jitter2.World CreateSim()
     {
+        var filter = new CollisionFilter(this);
         var sim = new Jitter2.World
         {
             Gravity = JitterConvert.ToJ(_gravity),
             AllowDeactivation = _allowSleep,
             SubstepCount = _substeps,
             SolverIterations = (_solverIterations, Math.Max(1, _solverIterations / 2)),
-            BroadPhaseFilter = new CollisionFilter(this),
+            BroadPhaseFilter = filter,
             // Swept bodies arrive where they meet something; what is left of their closing speed is
             // turned into their bounce when the contact begins.
             CcdRelaxationFactor = 1f,
         };
+        sim.DynamicTree.Filter = filter.TreeFilter;
         return sim;
     }
 
@@ -255,6 +262,7 @@ public sealed partial class PhysicsWorld
         _bodies.Add(body);
         _bodyByObject[body.SceneObject] = body;
         _structureDirty = true;
+        _jointsVersion++;
     }
 
     internal void Remove(RigidBody body)
@@ -277,6 +285,7 @@ public sealed partial class PhysicsWorld
         _bodies.Remove(body);
         if (_bodyByObject.TryGetValue(body.SceneObject, out var registered) && registered == body) _bodyByObject.Remove(body.SceneObject);
         _structureDirty = true;
+        _jointsVersion++;
     }
 
     internal void Add(BallSocketJoint joint)
@@ -287,6 +296,7 @@ public sealed partial class PhysicsWorld
         joint.Dirty = true;
         _joints.Add(joint);
         _structureDirty = true;
+        _jointsVersion++;
     }
 
     internal void Remove(BallSocketJoint joint)
@@ -295,6 +305,7 @@ public sealed partial class PhysicsWorld
         Unbuild(joint);
         joint.Registered = false;
         _joints.Remove(joint);
+        _jointsVersion++;
     }
 
     /// <summary>The nearest body in the simulation on <paramref name="t"/>'s object or above it.</summary>
@@ -309,6 +320,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether two colliders may touch at all: layers, one body, joints.</summary>
+    /// <summary>A joint's settings changed: the next step looks at the joints again.</summary>
+    internal void NoteJointsChanged() => _jointsVersion++;
+
+    internal bool LayersMayInteract(Collider a, Collider b) => (_layerCollisions[a.AppliedLayer & 31] & (1u << (b.AppliedLayer & 31))) != 0;
+
     internal bool MayInteract(Collider a, Collider b)
     {
         if ((_layerCollisions[a.AppliedLayer & 31] & (1u << (b.AppliedLayer & 31))) == 0) return false;

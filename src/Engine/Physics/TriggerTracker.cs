@@ -48,6 +48,16 @@ internal sealed class TriggerTracker
             grid.Begin();
             grid.GatherLarge(candidates);
             grid.GatherBox(minA.X, minA.Z, maxA.X, maxA.Z, candidates);
+            // Layers that never meet go first, before the sort: in a crowd of triggers that keep apart
+            // (enemies' hit volumes) nearly every neighbour goes here.
+            int kept = 0;
+            for (int k = 0; k < candidates.Count; k++)
+            {
+                var b = colliders[candidates[k]];
+                if (b.Host is null || !_physics.LayersMayInteract(a, b)) continue;
+                candidates[kept++] = candidates[k];
+            }
+            candidates.RemoveRange(kept, candidates.Count - kept);
             // In creation order, as a pass over every collider would meet them, so events come out the same.
             candidates.Sort();
             for (int k = 0; k < candidates.Count; k++)

@@ -140,5 +140,36 @@ public sealed class FightTests
         run.AssertClean();
     }
 
+    [Fact]
+    public void An_enemy_left_far_behind_off_screen_comes_back_in_front_of_the_player()
+    {
+        using var run = new GameRun();
+        run.StepUntilReady();
+        var player = run.Find<PlayerComponents>();
+        var manager = run.Find<EnemiesManager>();
+        var settings = run.Find<EnemiesManager>().Enemies[0].EnemiesSettings!;
+        run.Tap(ScreenCentre);
+        run.StepUntil(() => run.LevelManager.LevelState == State.Playing, "the level starts");
+
+        // A walker stuck behind the camera in the far corner of the arena (one walking in would come within
+        // reach of the rule's distance before its time off screen was up).
+        var straggler = manager.Enemies.First(e => e.Name.StartsWith("Walker", StringComparison.Ordinal));
+        Assert.True(straggler.Agent!.Warp(new Vector3(-16f, 0f, -16f)));
+        straggler.Agent.IsStopped = true;
+        run.Step();
+        Assert.False(straggler.IsVisible());
+        Assert.True(Vector3.Distance(straggler.Transform.Position, player.Transform.Position) > settings.MinDistanceToTeleport);
+
+        run.StepUntil(() => straggler.TeleportCount > 0, "the straggler teleports", maxFrames: (int)((settings.TeleporateAfterTime + 1f) * 60f));
+        var spawn = manager.SpawnSettings!;
+        var ahead = player.AimController!.Transform.Position + player.AimController.Transform.Forward * spawn.SpawnDistance;
+        var landed = straggler.Transform.Position;
+        Assert.True(Vector3.Distance(new Vector3(landed.X, 0f, landed.Z), new Vector3(ahead.X, 0f, ahead.Z)) <= spawn.ForwardSpawnRadius + 0.5f,
+            $"it landed at {landed}, not in front of the player");
+        run.Step(40);
+        Assert.True(straggler.IsVisible(), "back in view after its pop-in");
+        Assert.True(straggler.IsBehaving);
+    }
+
     private static int Splashes(BloodSpawer blood) => blood.SceneObject.GetComponentsBelow<BloodSplashEffect>().Count;
 }

@@ -68,6 +68,45 @@ public class StructureTests
         _ = tailBody;
     }
 
+    public static TheoryData<string> JointChanges => new() { "swing limit", "partner", "body leaves and returns", "partner leaves and returns" };
+
+    [Theory]
+    [MemberData(nameof(JointChanges))]
+    public void A_joint_built_steps_ago_is_built_again_after_a_change_to_it_or_to_what_it_joins(string change)
+    {
+        var arena = new PhysicsArena();
+        arena.Ground();
+        var upper = arena.World.CreateObject("Upper");
+        upper.Transform.Position = new Vector3(0f, 3f, 0f);
+        var upperBody = upper.AddComponent<RigidBody>();
+        upperBody.IsKinematic = true;
+        var other = arena.World.CreateObject("Other");
+        other.Transform.Position = new Vector3(2f, 3f, 0f);
+        var otherBody = other.AddComponent<RigidBody>();
+        otherBody.IsKinematic = true;
+        var lower = arena.World.CreateObject("Lower", upper.Transform);
+        lower.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        lower.AddComponent<SphereCollider>().Radius = 0.1f;
+        lower.AddComponent<RigidBody>();
+        var joint = lower.AddComponent<BallSocketJoint>();
+        joint.ConnectedBody = upperBody;
+        arena.Run(5);
+        var first = joint.Socket;
+        Assert.True(joint.IsBuilt);
+
+        switch (change)
+        {
+            case "swing limit": joint.SwingLimitDegrees = 30f; break;
+            case "partner": joint.ConnectedBody = otherBody; break;
+            case "body leaves and returns": lower.SetActive(false); arena.Run(2); lower.SetActive(true); break;
+            case "partner leaves and returns": upperBody.Enabled = false; arena.Run(2); upperBody.Enabled = true; break;
+        }
+        arena.Run(2);
+
+        Assert.True(joint.IsBuilt, $"after a change of {change} the joint was not built again");
+        Assert.NotSame(first, joint.Socket);
+    }
+
     [Fact]
     public void Parenting_a_collider_under_a_body_makes_it_part_of_the_body_and_taking_it_out_makes_it_static()
     {

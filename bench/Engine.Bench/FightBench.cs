@@ -1,0 +1,107 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine.Content;
+using Engine.Input;
+using Engine.Scenes;
+using Zestra.Core;
+
+namespace Engine.Bench;
+
+/// <summary>
+/// A fight on the real content, headless: the first level played from its ready screen, the player
+/// steered with the keys in a wide loop through the arena, and <see cref="FightSpawner"/> keeping a
+/// crowd of the real walkers, runners and brutes (taken from a pool per template) chasing it. Four times a
+/// second the enemy the player's aim has chosen, or else one on screen, is killed: it falls as a ragdoll,
+/// bleeds, sinks and goes back to its pool, and a fresh one takes its place. The player cannot die, so the
+/// fight goes on. One benchmark operation is one 1/60 s frame.
+/// </summary>
+[MemoryDiagnoser]
+public class FightBench
+{
+    private const float FrameSeconds = MainFlowBench.FrameSeconds;
+
+    [Params(100, 300, 2_000)]
+    public int Enemies;
+
+    private World _world = null!;
+    private FightDriver _driver = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (_world, _driver) = Build(Enemies);
+        for (int i = 0; i < WarmupFrames; i++) _driver.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Quit();
+
+    [Benchmark]
+    public void Frame() => _driver.Step();
+
+    /// <summary>Long enough for the first deaths to be removed and their enemies to be taken again, and for the runtime to settle.</summary>
+    public const int WarmupFrames = 1_800;
+
+    /// <summary>The first level, tapped into play, with <paramref name="enemies"/> enemies chasing the player.</summary>
+    public static (World World, FightDriver Driver) Build(int enemies)
+    {
+        var world = MainFlowBench.BuildPlayingEmpty();
+        var level = world.Scenes.GetLoadedScene("Level_Meadow") ?? throw new InvalidOperationException("The first level is not loaded.");
+        var library = world.RootContainer.Resolve<ContentLibrary>() ?? throw new InvalidOperationException("No content library.");
+        var player = level.FindFirst<PlayerComponents>() ?? throw new InvalidOperationException("No player.");
+        // The crowd never wins: the fight, not the result screen, is what is measured.
+        player.HealthController!.IncreaseMaxHealh(1e9f);
+        player.HealthController.Heal(1e9f);
+
+        var holder = level.CreateObject("Fight Spawner");
+        holder.SetActive(false);
+        var spawner = holder.AddComponent<FightSpawner>();
+        spawner.Count = enemies;
+        spawner.Templates = new[]
+        {
+            library.LoadTemplate("templates/Enemy_Walker"), library.LoadTemplate("templates/Enemy_Walker"),
+            library.LoadTemplate("templates/Enemy_Runner"), library.LoadTemplate("templates/Enemy_Brute"),
+        };
+        holder.SetActive(true);
+        return (world, new FightDriver(world, spawner));
+    }
+
+    /// <summary>Median, 95th percentile, bytes per frame and the frame's parts at 100, 300 and 2,000 enemies.</summary>
+    public static void Report(TextWriter output)
+    {
+        foreach (int count in new[] { 100, 300, 2_000 })
+        {
+            var (world, driver) = Build(count);
+            string name = FormattableString.Invariant($"fight, {count} enemies chasing a moving player, 4 kills a second");
+            QuickReport.Measure(output, name, _ => driver.Step(), warmup: WarmupFrames, frames: 1_200, timings: world.Timings);
+            output.WriteLine(FormattableString.Invariant(
+                $"{name}: {driver.Spawner.Kills} kills, {driver.Spawner.Taken} enemies taken from the pools, {driver.Spawner.Made} made, {driver.Spawner.Alive} alive"));
+            world.Quit();
+        }
+    }
+}
+
+/// <summary>Steps the fight's world with the player steered in a loop: forward all the time, a turn to the right a quarter of each second.</summary>
+public sealed class FightDriver
+{
+    private readonly World _world;
+    private int _frame;
+
+    public FightDriver(World world, FightSpawner spawner)
+    {
+        _world = world;
+        Spawner = spawner;
+    }
+
+    public FightSpawner Spawner { get; }
+
+    public void Step()
+    {
+        var input = _world.Input;
+        input.BeginFrame();
+        input.SetKey(Key.W, true);
+        input.SetKey(Key.D, _frame % 60 < 15);
+        _world.Step(MainFlowBench.FrameSeconds);
+        _frame++;
+    }
+}

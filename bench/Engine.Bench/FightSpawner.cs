@@ -1,0 +1,122 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Scenes;
+
+namespace Engine.Bench;
+
+/// <summary>
+/// The bench's wave: keeps <see cref="Count"/> enemies of the given templates alive and chasing, each
+/// taken from a pool of its template at a spawn point the level's enemies manager draws around the
+/// player, and kills <see cref="KillsPerSecond"/> of them as a weapon would: the aim's target if it has
+/// one, else the next enemy on screen. A dead enemy's removal returns it to its pool; a fresh one takes
+/// its place at once.
+/// </summary>
+public sealed class FightSpawner : Behaviour
+{
+    private const float KillDamage = 1_000f;
+
+    private readonly List<EnemyBehaviour> _alive = new();
+    private readonly Action<EnemyBehaviour> _onDeath;
+    private ObjectPool[] _pools = Array.Empty<ObjectPool>();
+    private EnemiesManager? _manager;
+    private PlayerComponents? _player;
+    private BloodSpawer? _blood;
+    private Camera? _camera;
+    private float _killClock;
+    private int _next;
+    private int _scan;
+
+    public FightSpawner()
+    {
+        _onDeath = OnDeath;
+    }
+
+    public int Count { get; set; } = 100;
+
+    public float KillsPerSecond { get; set; } = 4f;
+
+    public SceneObject[] Templates { get; set; } = Array.Empty<SceneObject>();
+
+    public int Kills { get; private set; }
+
+    public int Alive => _alive.Count;
+
+    public int Taken { get; private set; }
+
+    /// <summary>Instances the pools hold, out or parked: what was made; every other take reused one.</summary>
+    public int Made
+    {
+        get
+        {
+            int made = 0;
+            foreach (var pool in _pools) made += pool.OutCount + pool.ParkedCount;
+            return made;
+        }
+    }
+
+    protected override void OnActivated()
+    {
+        _manager = World.Scenes.FindFirst<EnemiesManager>();
+        _player = World.Scenes.FindFirst<PlayerComponents>();
+        _blood = World.Scenes.FindFirst<BloodSpawer>();
+        _camera = Camera.Main(World);
+        if (_pools.Length != Templates.Length)
+        {
+            // Room for the whole crowd and the dead still sinking.
+            _pools = new ObjectPool[Templates.Length];
+            for (int i = 0; i < Templates.Length; i++) _pools[i] = new ObjectPool(Templates[i], Count + 64, Transform);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (_manager is null || _player?.HealthController is not { } health) return;
+        while (_alive.Count < Count) Spawn(health);
+
+        _killClock += World.Time.Delta * KillsPerSecond;
+        while (_killClock >= 1f)
+        {
+            _killClock -= 1f;
+            var victim = Victim();
+            if (victim is null) break;
+            var at = victim.Transform.Position;
+            var toPlayer = Vectors.Normalized(_player.Transform.Position - at);
+            victim.GetDamage(at + toPlayer * 0.3f + Vector3.UnitY, KillDamage, isExplode: false);
+        }
+    }
+
+    private void Spawn(PlayerHealthController health)
+    {
+        var pool = _pools[_next++ % _pools.Length];
+        var position = _manager!.GetEnemyPosition(isForward: false);
+        var enemy = pool.Take(position, Quaternion.Identity, Transform).GetComponent<EnemyBehaviour>()!;
+        enemy.Transform.LookAt(_player!.Transform);
+        Taken++;
+        enemy.Init(health, _camera, _blood, false, _manager, 1);
+        enemy.OnDeath += _onDeath;
+        _alive.Add(enemy);
+        enemy.Activate();
+    }
+
+    private EnemyBehaviour? Victim()
+    {
+        if (_player?.AimController?.Target is { IsDeath: false } target && _alive.Contains(target)) return target;
+        for (int i = 0; i < _alive.Count; i++)
+        {
+            var enemy = _alive[(_scan + i) % _alive.Count];
+            if (enemy.IsVisible())
+            {
+                _scan = (_scan + i + 1) % Math.Max(1, _alive.Count);
+                return enemy;
+            }
+        }
+        return null;
+    }
+
+    private void OnDeath(EnemyBehaviour enemy)
+    {
+        enemy.OnDeath -= _onDeath;
+        _alive.Remove(enemy);
+        Kills++;
+    }
+}
