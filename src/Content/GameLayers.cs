@@ -29,7 +29,8 @@ public static class GameLayers
     /// Sets <paramref name="physics"/>'s layer matrix for the game: a falling body touches neither the
     /// living (the player, the enemies' hit colliders), nor the triggers of shots and pick-ups, nor other
     /// bodies, so a dying enemy never shoves the crowd, stops a bullet or picks anything up, and corpses
-    /// cost no contacts between themselves. Queries that name no layers pass through ragdolls, so a ray
+    /// cost no contacts between themselves. Projectiles meet neither the player, nor pick-ups, nor other
+    /// projectiles. Queries that name no layers pass through ragdolls, so a ray
     /// looking for the ground under a hit finds the ground, not the body lying on it.
     /// </summary>
     public static void Configure(PhysicsWorld physics)
@@ -40,6 +41,10 @@ public static class GameLayers
         physics.IgnoreLayerCollision(Ragdoll, Ragdoll);
         physics.IgnoreLayerCollision(Ragdoll, Projectile);
         physics.IgnoreLayerCollision(Ragdoll, PickUp);
+        // Shots leave from beside the player and fly through pick-ups and each other to reach enemies.
+        physics.IgnoreLayerCollision(Projectile, Player);
+        physics.IgnoreLayerCollision(Projectile, PickUp);
+        physics.IgnoreLayerCollision(Projectile, Projectile);
         physics.DefaultQueryLayers &= ~PhysicsWorld.MaskOf(Ragdoll);
     }
 }

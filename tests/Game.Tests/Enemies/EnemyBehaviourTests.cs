@@ -220,6 +220,8 @@ public sealed class EnemyBehaviourTests
         Assert.False(again.Ragdoll!.IsActive);
         Assert.All(again.Ragdoll.Rigidbodies, b => Assert.True(b.IsKinematic));
         Assert.Equal(0, again.TeleportCount);
+        // It comes out with no listeners of its last life; whoever spawns it listens again.
+        again.OnDeath += _ => deaths++;
         again.Init(rig.Health, rig.Camera, rig.Blood, false, rig.Manager, 2);
         again.Activate();
         Assert.True(again.IsBehaving);

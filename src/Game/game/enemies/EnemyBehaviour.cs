@@ -143,6 +143,9 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
     protected override void OnActivated()
     {
         SetMarker(_markerWanted);
+        // A fresh clone of a later wave is active before its model child has built the rig and its graph.
+        var rig = _animator?.GetComponent<ICharacterRig>();
+        if (rig is { IsBuilt: false }) rig.Build();
         _animator?.SetFloat(_speedMultiplierHash, World.Random.Range(0.75f, 1.25f));
     }
 
