@@ -366,6 +366,9 @@ public sealed class EnemyBehaviourTests
     [InlineData(0.375f, "-37.5")]
     [InlineData(2.5f, "-250")]
     [InlineData(0.01f, "-1")]
+    [InlineData(0.6f, "-60")]
+    [InlineData(0.6f * 1.1f, "-66")]
+    [InlineData(0.3333333f, "-33.33")]
     public void A_hit_reads_as_minus_the_damage_times_a_hundred(float damage, string text)
     {
         Assert.Equal(text, EnemyBehaviour.FormatDamage(damage));
