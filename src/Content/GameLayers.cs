@@ -29,10 +29,11 @@ public static class GameLayers
     /// Sets <paramref name="physics"/>'s layer matrix for the game: a falling body touches neither the
     /// living (the player, the enemies' hit colliders), nor the triggers of shots and pick-ups, nor other
     /// bodies, so a dying enemy never shoves the crowd, stops a bullet or picks anything up, and corpses
-    /// cost no contacts between themselves. Queries that name no layers pass through ragdolls, so a ray
-    /// looking for the ground under a hit finds the ground, not the body lying on it. The living keep
-    /// apart by navigation, not physics: enemies' hit volumes (triggers) meet neither each other nor the
-    /// player, so a crowd costs the trigger pass no pairs.
+    /// cost no contacts between themselves. Projectiles meet neither the player, nor pick-ups, nor other
+    /// projectiles. Queries that name no layers pass through ragdolls, so a ray looking for the ground
+    /// under a hit finds the ground, not the body lying on it. The living keep apart by navigation, not
+    /// physics: enemies' hit volumes (triggers) meet neither each other nor the player, so a crowd costs
+    /// the trigger pass no pairs.
     /// </summary>
     public static void Configure(PhysicsWorld physics)
     {
@@ -44,6 +45,10 @@ public static class GameLayers
         physics.IgnoreLayerCollision(Ragdoll, PickUp);
         physics.IgnoreLayerCollision(Enemy, Enemy);
         physics.IgnoreLayerCollision(Enemy, Player);
+        // Shots leave from beside the player and fly through pick-ups and each other to reach enemies.
+        physics.IgnoreLayerCollision(Projectile, Player);
+        physics.IgnoreLayerCollision(Projectile, PickUp);
+        physics.IgnoreLayerCollision(Projectile, Projectile);
         physics.DefaultQueryLayers &= ~PhysicsWorld.MaskOf(Ragdoll);
     }
 }

@@ -44,7 +44,7 @@ public sealed class FightTests
         run.StepUntil(() => run.LevelManager.LevelState == State.Playing, "the level starts");
         Assert.All(enemies, e => Assert.True(e.IsBehaving, $"{e.Name} does not chase"));
 
-        // Nobody touches the controls: the wave closes in and beats the player down.
+        // Nobody touches the controls: the pistol fires at the wave, which still closes in and beats the player down.
         var health = player.HealthController;
         float nearest = float.MaxValue;
         run.StepUntil(() =>
@@ -60,8 +60,9 @@ public sealed class FightTests
         Assert.All(manager.Enemies, e => Assert.False(e.IsBehaving));
         Assert.All(manager.Enemies, e => Assert.True(e.Agent!.IsStopped));
         Assert.Equal("Waves: 2", run.Text("Waves Text"));
-        Assert.Equal("Enemies: 0", run.Text("Enemies Text"));
-        Assert.Equal("Coins: 0", run.Text("Coins Earned Text"));
+        Assert.True(manager.KilledEnemiesCount > 0, "the pistol killed nobody");
+        Assert.Equal($"Enemies: {manager.KilledEnemiesCount}", run.Text("Enemies Text"));
+        Assert.Equal($"Coins: {manager.CoinsCount}", run.Text("Coins Earned Text"));
 
         // The loss comes one second of real time later, however slow the game runs meanwhile.
         Assert.Equal(State.Playing, run.LevelManager.LevelState);
@@ -84,8 +85,11 @@ public sealed class FightTests
         var enemies = manager.Enemies.ToArray();
         int coins = run.Find<ResourceController>().Coins;
         var numbers = run.Find<DamageNumbers>();
-        run.Tap(ScreenCentre);
-        run.StepUntil(() => run.LevelManager.LevelState == State.Playing, "the level starts");
+        run.StartUnarmed(ScreenCentre);
+        // The unarmed player outlasts the waves that follow while the dead are watched.
+        var health = run.Find<PlayerComponents>().HealthController!;
+        health.IncreaseMaxHealh(1000f);
+        health.Heal(1000f);
 
         // A first press hits every enemy on screen once: a number over each, nobody falls.
         run.PressKey(Key.F7);

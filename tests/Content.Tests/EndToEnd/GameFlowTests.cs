@@ -272,7 +272,7 @@ public sealed class GameFlowTests
     {
         using var run = new GameRun();
         run.StepUntilReady();
-        run.Tap(ScreenCentre);
+        run.StartUnarmed(ScreenCentre);
         // What kills pay and score during a run.
         run.Find<ResourceController>().Coins += 125;
         run.Find<ScoreManager>().Score = 42;
@@ -300,7 +300,7 @@ public sealed class GameFlowTests
     {
         using var run = new GameRun();
         run.StepUntilReady();
-        run.Tap(ScreenCentre);
+        run.StartUnarmed(ScreenCentre);
         var effects = run.Find<EffectsManager>();
         var popUps = run.Object("Pop-ups");
         var coinIcon = run.Object("Coin Icon");

@@ -90,6 +90,17 @@ internal sealed class GameRun : IDisposable
 
     public void Tap(string objectName) => Tap(CentreOf(objectName));
 
+    /// <summary>
+    /// Taps to start the level, steps until it plays and puts the player's weapon away, so a test of
+    /// the rest of the game counts no kills, coins or blood of the player's shots.
+    /// </summary>
+    public void StartUnarmed(Vector2 screenPoint)
+    {
+        Tap(screenPoint);
+        StepUntil(() => LevelManager.LevelState == LevelManager.LevelStateType.Playing, "the level starts");
+        Find<PlayerComponents>().AttackController!.StopAttack();
+    }
+
     /// <summary>A finger down and up again inside one frame (a tap shorter than a frame), then an idle frame.</summary>
     public void QuickTap(Vector2 screenPoint)
     {

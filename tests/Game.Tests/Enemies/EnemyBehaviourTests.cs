@@ -220,6 +220,8 @@ public sealed class EnemyBehaviourTests
         Assert.False(again.Ragdoll!.IsActive);
         Assert.All(again.Ragdoll.Rigidbodies, b => Assert.True(b.IsKinematic));
         Assert.Equal(0, again.TeleportCount);
+        // It comes out with no listeners of its last life; whoever spawns it listens again.
+        again.OnDeath += _ => deaths++;
         again.Init(rig.Health, rig.Camera, rig.Blood, false, rig.Manager, 2);
         again.Activate();
         Assert.True(again.IsBehaving);
@@ -364,6 +366,9 @@ public sealed class EnemyBehaviourTests
     [InlineData(0.375f, "-37.5")]
     [InlineData(2.5f, "-250")]
     [InlineData(0.01f, "-1")]
+    [InlineData(0.6f, "-60")]
+    [InlineData(0.6f * 1.1f, "-66")]
+    [InlineData(0.3333333f, "-33.33")]
     public void A_hit_reads_as_minus_the_damage_times_a_hundred(float damage, string text)
     {
         Assert.Equal(text, EnemyBehaviour.FormatDamage(damage));

@@ -143,6 +143,9 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
     protected override void OnActivated()
     {
         SetMarker(_markerWanted);
+        // A fresh clone of a later wave is active before its model child has built the rig and its graph.
+        var rig = _animator?.GetComponent<ICharacterRig>();
+        if (rig is { IsBuilt: false }) rig.Build();
         _animator?.SetFloat(_speedMultiplierHash, World.Random.Range(0.75f, 1.25f));
     }
 
@@ -401,8 +404,11 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
         numbers.Show(_enemiesManager!.DamageText(damage), Transform, DamageStyleKey);
     }
 
-    /// <summary>The text of a hit: "-" and the damage × 100 in general format (1 shows -100, 0.375 shows -37.5).</summary>
-    public static string FormatDamage(float damage) => "-" + (damage * 100f).ToString(CultureInfo.InvariantCulture);
+    /// <summary>
+    /// The text of a hit: "-" and the damage × 100 in general format (1 shows -100, 0.375 shows -37.5),
+    /// to two decimals, so a damage that floats cannot hold exactly (0.6) reads -60, not -60.000004.
+    /// </summary>
+    public static string FormatDamage(float damage) => "-" + MathF.Round(damage * 100f, 2).ToString(CultureInfo.InvariantCulture);
 
     private void ApplyDeathMaterial()
     {
