@@ -199,23 +199,35 @@ internal sealed class ContentReader
         if (e.TryGetProperty("name", out var name)) clone.Name = ReadName(name, JsonPaths.Member(path, "name"));
         ReadObjectCommon(e, path, clone, clone);
 
-        if (e.TryGetProperty("overrides", out var overrides))
+        foreach (var (component, value, at) in Overrides(e, path, key, clone))
         {
-            string overridesPath = JsonPaths.Member(path, "overrides");
-            CheckObject(overrides, overridesPath, null);
-            foreach (var property in overrides.EnumerateObject())
-            {
-                string at = JsonPaths.Member(overridesPath, property.Name);
-                var type = ResolveType(property.Name, at);
-                if (!typeof(Component).IsAssignableFrom(type)) throw Error(at, $"{type.Name} is not a component type");
-                var component = clone.GetComponent(type) ?? throw Error(at, $"the root of {key} has no {type.Name}");
-                ExpectObject(property.Value, at);
-                _pending.Add(new PendingFields(component, Model(component.GetType(), at), property.Value, at));
-                if (component is IValidatedContent validated) _validated.Add((validated, at));
-            }
+            _pending.Add(new PendingFields(component, Model(component.GetType(), at), value, at));
+            if (component is IValidatedContent validated) _validated.Add((validated, at));
         }
         ReadChildren(e, path, clone);
         return clone;
+    }
+
+    /// <summary>
+    /// The instance's "overrides": each names a component type on the root of <paramref name="root"/> (the
+    /// clone, or the template when checking) and the fields to set on it.
+    /// </summary>
+    private List<(Component Component, JsonElement Value, string At)> Overrides(JsonElement e, string path, string key, SceneObject root)
+    {
+        var found = new List<(Component, JsonElement, string)>();
+        if (!e.TryGetProperty("overrides", out var overrides)) return found;
+        string overridesPath = JsonPaths.Member(path, "overrides");
+        CheckObject(overrides, overridesPath, null);
+        foreach (var property in overrides.EnumerateObject())
+        {
+            string at = JsonPaths.Member(overridesPath, property.Name);
+            var type = ResolveType(property.Name, at);
+            if (!typeof(Component).IsAssignableFrom(type)) throw Error(at, $"{type.Name} is not a component type");
+            var component = root.GetComponent(type) ?? throw Error(at, $"the root of {key} has no {type.Name}");
+            ExpectObject(property.Value, at);
+            found.Add((component, property.Value, at));
+        }
+        return found;
     }
 
     /// <summary><see cref="ReadInstance"/> when checking: a clone has the template root's components, so its draft has their types.</summary>
@@ -227,20 +239,10 @@ internal sealed class ContentReader
         if (e.TryGetProperty("name", out var name)) draft.Name = ReadName(name, JsonPaths.Member(path, "name"));
         ReadObjectCommon(e, path, draft, null);
 
-        if (e.TryGetProperty("overrides", out var overrides))
+        foreach (var (component, value, at) in Overrides(e, path, key, template))
         {
-            string overridesPath = JsonPaths.Member(path, "overrides");
-            CheckObject(overrides, overridesPath, null);
-            foreach (var property in overrides.EnumerateObject())
-            {
-                string at = JsonPaths.Member(overridesPath, property.Name);
-                var type = ResolveType(property.Name, at);
-                if (!typeof(Component).IsAssignableFrom(type)) throw Error(at, $"{type.Name} is not a component type");
-                var component = template.GetComponent(type) ?? throw Error(at, $"the root of {key} has no {type.Name}");
-                ExpectObject(property.Value, at);
-                var componentType = component.GetType();
-                _pending.Add(new PendingFields(new DraftComponent(componentType, draft), Model(componentType, at), property.Value, at));
-            }
+            var componentType = component.GetType();
+            _pending.Add(new PendingFields(new DraftComponent(componentType, draft), Model(componentType, at), value, at));
         }
         ReadChildren(e, path, null);
         return draft;
