@@ -44,10 +44,17 @@ internal static class FileSystemFixtures
 
         public void Dispose()
         {
-            // A reader that does not wait releases a writer still waiting to open.
+            // A reader held open until the writer is done lets it through whenever it reaches its open:
+            // closing the reader first would leave a writer whose thread started late blocked for good.
             int fd = open(_path, ReadOnlyNonBlocking);
-            if (fd >= 0) close(fd);
-            _thread.Join();
+            try
+            {
+                _thread.Join();
+            }
+            finally
+            {
+                if (fd >= 0) close(fd);
+            }
         }
 
         private void Write()
