@@ -23,13 +23,17 @@ public class FightBench
     [Params(100, 300, 2_000)]
     public int Enemies;
 
+    /// <summary>With the player's weapons in play: the rifle firing at its target and about 100 projectiles in flight.</summary>
+    [Params(false, true)]
+    public bool Armed;
+
     private World _world = null!;
     private FightDriver _driver = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        (_world, _driver) = Build(Enemies);
+        (_world, _driver) = Build(Enemies, Armed);
         for (int i = 0; i < WarmupFrames; i++) _driver.Step();
     }
 
@@ -42,8 +46,15 @@ public class FightBench
     /// <summary>Long enough for the first deaths to be removed and their enemies to be taken again, and for the runtime to settle.</summary>
     public const int WarmupFrames = 1_800;
 
-    /// <summary>The first level, tapped into play, with <paramref name="enemies"/> enemies chasing the player.</summary>
-    public static (World World, FightDriver Driver) Build(int enemies)
+    /// <summary>Projectiles kept in flight in an armed fight.</summary>
+    public const int ArmedInFlight = 100;
+
+    /// <summary>
+    /// The first level, tapped into play, with <paramref name="enemies"/> enemies chasing the player; when
+    /// <paramref name="armed"/>, the player switches to the rifle at its fastest and <see cref="FightVolley"/>
+    /// keeps <see cref="ArmedInFlight"/> of the weapons' projectiles in the air.
+    /// </summary>
+    public static (World World, FightDriver Driver) Build(int enemies, bool armed = false)
     {
         var world = MainFlowBench.BuildPlayingEmpty();
         var level = world.Scenes.GetLoadedScene("Level_Meadow") ?? throw new InvalidOperationException("The first level is not loaded.");
@@ -62,8 +73,19 @@ public class FightBench
             library.LoadTemplate("templates/Enemy_Walker"), library.LoadTemplate("templates/Enemy_Walker"),
             library.LoadTemplate("templates/Enemy_Runner"), library.LoadTemplate("templates/Enemy_Brute"),
         };
+        FightVolley? volley = null;
+        if (armed)
+        {
+            var attack = player.AttackController ?? throw new InvalidOperationException("The player has no attack controller.");
+            attack.ChangeWeapon(Weapon.Riffle);
+            // Gains far past the floor: the rifle fires as fast as it ever can.
+            attack.UpdateAttackFrequencyMultiplier(100f);
+            volley = holder.AddComponent<FightVolley>();
+            volley.InFlight = ArmedInFlight;
+            volley.Spawner = spawner;
+        }
         holder.SetActive(true);
-        return (world, new FightDriver(world, spawner));
+        return (world, new FightDriver(world, spawner, volley));
     }
 
     /// <summary>Median, 95th percentile, bytes per frame and the frame's parts at 100, 300 and 2,000 enemies.</summary>
@@ -78,6 +100,22 @@ public class FightBench
                 $"{name}: {driver.Spawner.Kills} kills, {driver.Spawner.Taken} enemies taken from the pools, {driver.Spawner.Made} made, {driver.Spawner.Alive} alive"));
             world.Quit();
         }
+
+        ReportArmed(output);
+    }
+
+    /// <summary>The same figures for the armed fight at 300 and 2,000 enemies.</summary>
+    public static void ReportArmed(TextWriter output)
+    {
+        foreach (int count in new[] { 300, 2_000 })
+        {
+            var (world, driver) = Build(count, armed: true);
+            string name = FormattableString.Invariant($"armed fight, {count} enemies, the rifle firing and {ArmedInFlight} projectiles kept in flight");
+            QuickReport.Measure(output, name, _ => driver.Step(), warmup: WarmupFrames, frames: 1_200, timings: world.Timings);
+            output.WriteLine(FormattableString.Invariant(
+                $"{name}: {driver.Volley!.Flying} in flight at the end, {driver.Volley.Launched} launched, {driver.Spawner.Kills} kills, {driver.Spawner.Alive} alive"));
+            world.Quit();
+        }
     }
 }
 
@@ -87,13 +125,17 @@ public sealed class FightDriver
     private readonly World _world;
     private int _frame;
 
-    public FightDriver(World world, FightSpawner spawner)
+    public FightDriver(World world, FightSpawner spawner, FightVolley? volley = null)
     {
         _world = world;
         Spawner = spawner;
+        Volley = volley;
     }
 
     public FightSpawner Spawner { get; }
+
+    /// <summary>The volley of an armed fight; null when unarmed.</summary>
+    public FightVolley? Volley { get; }
 
     public void Step()
     {

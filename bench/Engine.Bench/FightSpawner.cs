@@ -41,6 +41,9 @@ public sealed class FightSpawner : Behaviour
 
     public int Alive => _alive.Count;
 
+    /// <summary>The living enemy at <paramref name="index"/> (below <see cref="Alive"/>).</summary>
+    public EnemyBehaviour AliveAt(int index) => _alive[index];
+
     public int Taken { get; private set; }
 
     /// <summary>Instances the pools hold, out or parked: what was made; every other take reused one.</summary>

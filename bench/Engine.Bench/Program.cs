@@ -20,6 +20,12 @@ if (args.Length > 0 && args[0] == "--quick")
     return;
 }
 
+if (args.Length > 0 && args[0] == "--fight-armed")
+{
+    FightBench.ReportArmed(Console.Out);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "--fight")
 {
     FightBench.Report(Console.Out);

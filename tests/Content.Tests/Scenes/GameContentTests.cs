@@ -26,7 +26,7 @@ public class GameContentTests
         ["enemy stats without a level"] = new("settings/EnemiesSettings.json", LevelDatas, "\"LevelDatas\": [] } }",
             "settings/EnemiesSettings.json at $.fields.LevelDatas: needs at least one entry"),
         ["a wave's enemy level beyond the stats"] = new("settings/EnemiesSpawnSettings.json", "\"Level\": 4 }", "\"Level\": 6 }",
-            "settings/EnemiesSpawnSettings.json at $.fields.WaveDatas[2].Enemies[2].Level: level 6 is beyond the stats of Brute"),
+            "settings/EnemiesSpawnSettings.json at $.fields.WaveDatas[4].Enemies[2].Level: level 6 is beyond the stats of Brute"),
         ["a player without its move settings"] = new("templates/Player.json", "\"moveSettings\": { \"asset\": \"settings/PlayerMoveSettings\" }", "\"moveSettings\": null",
             "templates/Player.json at $.root.components[5].fields.moveSettings: the player needs its PlayerMoveSettings"),
     };
