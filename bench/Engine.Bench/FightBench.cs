@@ -100,11 +100,12 @@ public class FightBench
                 $"{name}: {driver.Spawner.Kills} kills, {driver.Spawner.Taken} enemies taken from the pools, {driver.Spawner.Made} made, {driver.Spawner.Alive} alive"));
             world.Quit();
         }
-
-        ReportArmed(output);
     }
 
-    /// <summary>The same figures for the armed fight at 300 and 2,000 enemies.</summary>
+    /// <summary>
+    /// The same figures for the armed fight at 300 and 2,000 enemies (`--fight-armed` only: it is far
+    /// slower than the unarmed fight today, which is what it is here to show until that is found).
+    /// </summary>
     public static void ReportArmed(TextWriter output)
     {
         foreach (int count in new[] { 300, 2_000 })
