@@ -15,6 +15,40 @@ internal static class Shaders
     public const float OpaqueAlpha = 0.999f;
 
     /// <summary>
+    /// The light every lit variant shares (a function after the uniforms it reads): ambient plus the
+    /// sun, softly wrapped so shadowed sides stay readable in the bright low-poly look. Both vectors
+    /// arrive normalised, so the plain variants pass the already normalised light direction as it is.
+    /// </summary>
+    private const string Light = """
+        vec3 light(vec3 n, vec3 toLight)
+        {
+            float wrapped = max(dot(n, toLight), 0.0) * 0.8 + 0.2 * (n.y * 0.5 + 0.5);
+            return ambientColor + lightColor * wrapped;
+        }
+        """;
+
+    /// <summary>Distance fog from the camera; an end at or before the start turns it off.</summary>
+    private const string Fog = """
+        vec3 fogged(vec3 color)
+        {
+            if (fogRange.y <= fogRange.x) return color;
+            float distance = length(worldPosition - cameraPosition);
+            return mix(color, fogColor, clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0));
+        }
+        """;
+
+    /// <summary>4x4 ordered dither: fades without sorting transparent geometry.</summary>
+    private const string Dither = """
+        const float pattern[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+        float bayer(vec2 p)
+        {
+            int x = int(mod(p.x, 4.0));
+            int y = int(mod(p.y, 4.0));
+            return (pattern[x + y * 4] + 0.5) / 16.0;
+        }
+        """;
+
+    /// <summary>
     /// Meshes in world space: the view-projection is set once a camera, the model and normal matrices
     /// once a mesh. material[0] base colour, [1] top and [2] bottom gradient colours, [3] emission (rgb)
     /// and opacity (a), [4] gradient flag, unlit flag, and the mesh's lowest and highest y.
@@ -45,7 +79,7 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    public const string LitFragment = $$"""
         #version 330
         in vec3 worldPosition;
         in vec3 worldNormal;
@@ -60,14 +94,10 @@ internal static class Shaders
         uniform vec2 fogRange;         // start, end; end <= start turns fog off
         out vec4 finalColor;
 
-        // 4x4 ordered dither: fades without sorting transparent geometry.
-        const float pattern[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
-        float bayer(vec2 p)
-        {
-            int x = int(mod(p.x, 4.0));
-            int y = int(mod(p.y, 4.0));
-            return (pattern[x + y * 4] + 0.5) / 16.0;
-        }
+        {{Dither}}
+
+        {{Light}}
+        {{Fog}}
 
         void main()
         {
@@ -84,19 +114,10 @@ internal static class Shaders
             }
             else
             {
-                vec3 n = normalize(worldNormal);
-                float diffuse = max(dot(n, normalize(lightDirection)), 0.0);
-                // Soft wrap keeps shadowed sides readable in the bright low-poly look.
-                float wrapped = diffuse * 0.8 + 0.2 * (dot(n, vec3(0.0, 1.0, 0.0)) * 0.5 + 0.5);
-                color = albedo * (ambientColor + lightColor * wrapped);
+                color = albedo * light(normalize(worldNormal), normalize(lightDirection));
             }
             color += material[3].rgb;
-            if (fogRange.y > fogRange.x)
-            {
-                float distance = length(worldPosition - cameraPosition);
-                float fog = clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                color = mix(color, fogColor, fog);
-            }
+            color = fogged(color);
             finalColor = vec4(color, 1.0);
         }
         """;
@@ -124,7 +145,7 @@ internal static class Shaders
         }
         """;
 
-    public const string PlainLitFragment = """
+    public const string PlainLitFragment = $$"""
         #version 330
         in vec3 worldNormal;
         in vec3 vertColor;
@@ -133,11 +154,11 @@ internal static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         out vec4 finalColor;
+        {{Light}}
+
         void main()
         {
-            vec3 n = normalize(worldNormal);
-            float wrapped = max(dot(n, lightDirection), 0.0) * 0.8 + 0.2 * (n.y * 0.5 + 0.5);
-            vec3 color = material[0].rgb * vertColor * (ambientColor + lightColor * wrapped) + material[3].rgb;
+            vec3 color = material[0].rgb * vertColor * light(normalize(worldNormal), lightDirection) + material[3].rgb;
             finalColor = vec4(color, 1.0);
         }
         """;
@@ -182,7 +203,7 @@ internal static class Shaders
         }
         """;
 
-    public const string CharacterLitFragment = """
+    public const string CharacterLitFragment = $$"""
         #version 330
         in vec3 worldPosition;
         in vec3 worldNormal;
@@ -196,34 +217,23 @@ internal static class Shaders
         uniform vec2 fogRange;
         out vec4 finalColor;
 
-        const float pattern[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
-        float bayer(vec2 p)
-        {
-            int x = int(mod(p.x, 4.0));
-            int y = int(mod(p.y, 4.0));
-            return (pattern[x + y * 4] + 0.5) / 16.0;
-        }
+        {{Dither}}
+
+        {{Light}}
+        {{Fog}}
 
         void main()
         {
             float alpha = partEmission.a * vertColor.a;
             if (alpha < 0.999 && alpha <= bayer(gl_FragCoord.xy)) discard;
-            vec3 n = normalize(worldNormal);
-            float diffuse = max(dot(n, normalize(lightDirection)), 0.0);
-            float wrapped = diffuse * 0.8 + 0.2 * (dot(n, vec3(0.0, 1.0, 0.0)) * 0.5 + 0.5);
-            vec3 color = vertColor.rgb * (ambientColor + lightColor * wrapped) + partEmission.rgb;
-            if (fogRange.y > fogRange.x)
-            {
-                float distance = length(worldPosition - cameraPosition);
-                float fog = clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                color = mix(color, fogColor, fog);
-            }
+            vec3 color = vertColor.rgb * light(normalize(worldNormal), normalize(lightDirection)) + partEmission.rgb;
+            color = fogged(color);
             finalColor = vec4(color, 1.0);
         }
         """;
 
     /// <summary><see cref="CharacterLitFragment"/> without dither or fog, as <see cref="PlainLitFragment"/> is to the lit one.</summary>
-    public const string CharacterPlainFragment = """
+    public const string CharacterPlainFragment = $$"""
         #version 330
         in vec3 worldPosition;
         in vec3 worldNormal;
@@ -233,11 +243,11 @@ internal static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         out vec4 finalColor;
+        {{Light}}
+
         void main()
         {
-            vec3 n = normalize(worldNormal);
-            float wrapped = max(dot(n, lightDirection), 0.0) * 0.8 + 0.2 * (n.y * 0.5 + 0.5);
-            finalColor = vec4(vertColor.rgb * (ambientColor + lightColor * wrapped) + partEmission.rgb, 1.0);
+            finalColor = vec4(vertColor.rgb * light(normalize(worldNormal), lightDirection) + partEmission.rgb, 1.0);
         }
         """;
 
@@ -260,7 +270,7 @@ internal static class Shaders
         }
         """;
 
-    public const string WorldQuadFragment = """
+    public const string WorldQuadFragment = $$"""
         #version 330
         in vec3 worldPosition;
         in vec2 fragTexCoord;
@@ -270,16 +280,13 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
+        {{Fog}}
+
         void main()
         {
             vec4 color = texture(texture0, fragTexCoord) * fragColor;
             if (color.a < 0.004) discard;
-            if (fogRange.y > fogRange.x)
-            {
-                float distance = length(worldPosition - cameraPosition);
-                float fog = clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                color.rgb = mix(color.rgb, fogColor, fog);
-            }
+            color.rgb = fogged(color.rgb);
             finalColor = color;
         }
         """;
