@@ -24,8 +24,7 @@ public class UIHubBehaviour : Behaviour
     [Authored] private CountdownPanel? _countdownPanel = null;
     [Authored] private ReloadingPanel? _reloadingPanel = null;
     [Authored] private EffectsPanel? _effectsPanel = null;
-    // _improvementPanel (ImprovementPanel) belongs here, between the effects and aim panels, together
-    // with its ImprovementPanel accessor and its line in CollectComponets.
+    [Authored] private ImprovementPanel? _improvementPanel = null;
     [Authored] private AimPanel? _aimPanel = null;
     [Authored] private TextLabel? _waveNumberText = null;
     private ResourceController? _resourceController;
@@ -53,6 +52,7 @@ public class UIHubBehaviour : Behaviour
     public ResultPanel? ResultPanel => _resultPanel;
     public ReloadingPanel? ReloadingPanel => _reloadingPanel;
     public EffectsPanel? EffectsPanel => _effectsPanel;
+    public ImprovementPanel? ImprovementPanel => _improvementPanel;
     public AimPanel? AimPanel => _aimPanel;
 
     /// <summary>The number the coin counter shows now.</summary>
@@ -78,6 +78,7 @@ public class UIHubBehaviour : Behaviour
         _countdownPanel = root.GetComponentBelow<CountdownPanel>(includeInactive: true);
         _reloadingPanel = root.GetComponentBelow<ReloadingPanel>(includeInactive: true);
         _effectsPanel = root.GetComponentBelow<EffectsPanel>(includeInactive: true);
+        _improvementPanel = root.GetComponentBelow<ImprovementPanel>(includeInactive: true);
         _aimPanel = root.GetComponentBelow<AimPanel>(includeInactive: true);
         _joystickCanvasGroup = _joystick?.Transform.Parent?.SceneObject.GetComponent<CanvasGroup>();
     }

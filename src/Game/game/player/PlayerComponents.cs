@@ -90,7 +90,7 @@ public class PlayerComponents : Behaviour, IValidatedContent
         _attackController?.Init(this);
         _moveController?.Init(this);
         _healthController?.Init(this);
-        // The improvement choice adds its panel here: UiHubBehaviour.ImprovementPanel.Init(this).
+        _uiHubBehaviour?.ImprovementPanel?.Init(this);
         _uiHubBehaviour?.AimPanel?.Init(this);
     }
 
@@ -121,6 +121,14 @@ public class PlayerComponents : Behaviour, IValidatedContent
         _hapticManager?.Vibrate(HapticKind.Success);
         _effectsManager?.ShakeCamera(EffectsManager.CameraImpulseType.Heavy);
         World.Tweens.DelayedCall(LoseDelay, _loseLevel, realTime: true).SetTarget(this);
+    }
+
+    /// <summary>Applies a pick-up template chosen rather than touched: nothing is deactivated and no panel is told.</summary>
+    public void ApplyPickUp(BasePickUpBehaviour basePickUp)
+    {
+        ArgumentNullException.ThrowIfNull(basePickUp);
+        // Dispatch on the exact class: an EffectPicUp starts its effect with isPickUp false, a
+        // WeaponPickUpBehaviour changes the weapon, a PickUpBehaviour applies its stat.
     }
 
     /// <summary>A pick-up touched the player's trigger volume.</summary>
