@@ -2,8 +2,8 @@ namespace Zestra.Core;
 
 /// <summary>
 /// The one reset of the game's class-wide state: the preloading and level-load flags, the scene
-/// singletons of every type, the singleton look-up world, the global settings, the panel registry, the
-/// drag receivers and screen ratio, and the camera-shake callback. That state lasts for the process, so a
+/// singletons of every type, the singleton look-up world, the global settings, the panel registry and
+/// the last level progress panel, the drag receivers and screen ratio, and the camera-shake callback. That state lasts for the process, so a
 /// host calls <see cref="Reset"/> before it makes a world (the world then starts as a fresh process would)
 /// and tests call it around runs that touch it. State kept per world (in tables keyed by the world) needs
 /// no reset: a new world never sees another's entries.
@@ -21,6 +21,7 @@ public static class GameStatics
         SingletonUtility.LookupWorld = null;
         GameSettingsProvider.ResetStaticSettings();
         UIPanelBehaviour.ResetRegistry();
+        LevelProgressPanel.ResetInstance();
         UIEventsBroadcast.ResetStatics();
         Effects.EffectsManager.ResetCameraShake();
         lock (TypeResets)
