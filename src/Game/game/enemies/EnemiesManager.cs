@@ -70,6 +70,7 @@ public class EnemiesManager : Behaviour, IValidatedContent
     private PickUpSystem? _pickUpSystem;
     private BloodSpawer? _bloodSpawer;
     private UIHubBehaviour? _uIHubBehaviour;
+    private ScoreManager? _scoreManager;
     private int _killedEnemiesCount;
     private int _coinsCount;
     private bool _isPlayerHasReward = true;
@@ -159,6 +160,17 @@ public class EnemiesManager : Behaviour, IValidatedContent
         _textDamageManager = textDamageManager;
         _mainCamera = Camera.Main(World);
     }
+
+    /// <summary>The run's score, which every kill raises (see <see cref="KillScore"/>).</summary>
+    [Inject]
+    public void ConstructScore(ScoreManager scoreManager)
+    {
+        _scoreManager = scoreManager;
+    }
+
+    /// <summary>What a kill adds to the score: the enemy's cost times the number of the wave it fell in, so surviving longer is worth more than the coins alone say.</summary>
+    public static int KillScore(int cost, int waveNumber) =>
+        (int)Math.Clamp((long)cost * Math.Max(1, waveNumber), 0L, int.MaxValue);
 
     public void Validate(ContentIssues issues)
     {
@@ -361,6 +373,8 @@ public class EnemiesManager : Behaviour, IValidatedContent
         _killedEnemiesCount++;
         _coinsCount += enemy.Cost;
         if (_resourceController is not null) _resourceController.Coins = _resourceController.Coins + enemy.Cost;
+        if (_scoreManager is not null)
+            _scoreManager.Score = (int)Math.Min((long)_scoreManager.Score + KillScore(enemy.Cost, _wavesCount), int.MaxValue);
         _effectsManager?.ShowRewardBurstWorldSpace(RewardBurstCount, enemy.Transform.Position, null, -1);
         GameSounds.Of(World)?.Coins();
         _hapticManager?.Vibrate(HapticKind.MediumImpact);
