@@ -55,9 +55,10 @@ public sealed class LevelProgressPanelTests
         Assert.Equal(development ? 1 : 0, inits);
         Assert.Equal(development ? 1 : 0, starts);
         Assert.Equal(development ? LevelManager.LevelStateType.Playing : LevelManager.LevelStateType.NotPlaying, rig.UI.LevelManager.LevelState);
-        // Buttons that could only do nothing are not shown.
-        Assert.Equal(development, rig.NextButton.SceneObject.IsSelfActive);
-        Assert.Equal(development, rig.PreviousButton.SceneObject.IsSelfActive);
+        // Buttons that could only do nothing take no touches.
+        Assert.Equal(development, rig.NextButton.IsInteractable);
+        Assert.Equal(development, rig.PreviousButton.IsInteractable);
+        Assert.Equal(development, rig.NextButton.GetComponent<Image>()!.RaycastTarget);
     }
 
     [Fact]
@@ -149,8 +150,8 @@ public sealed class LevelProgressPanelTests
             Fields.Set(Race, "indicatorTemplate", marker);
             Current = Label("Current", root);
             Next = Label("Next", root);
-            PreviousButton = Child("Previous", root).AddComponent<Button>();
-            NextButton = Child("NextButton", root).AddComponent<Button>();
+            PreviousButton = Button("Previous", root);
+            NextButton = Button("NextButton", root);
             Fields.Set(Panel, "progressSliderType", type);
             Fields.Set(Panel, "stageProgressSlider", Stage);
             Fields.Set(Panel, "fillProgressSlider", Fill);
@@ -182,6 +183,13 @@ public sealed class LevelProgressPanelTests
             var obj = UI.Element(name, parent.Transform, new Vector2(60, 60));
             obj.SetActive(true);
             return obj;
+        }
+
+        private Button Button(string name, SceneObject parent)
+        {
+            var obj = Child(name, parent);
+            obj.AddComponent<Image>();
+            return obj.AddComponent<Button>();
         }
 
         private TextLabel Label(string name, SceneObject parent)

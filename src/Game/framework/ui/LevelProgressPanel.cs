@@ -115,11 +115,11 @@ public class LevelProgressPanel : Behaviour
         stageProgressSlider?.SceneObject.SetActive(progressSliderType == ProgressSliderType.Stage);
         fillProgressSlider?.SceneObject.SetActive(progressSliderType == ProgressSliderType.Fill);
         raceProgressSlider?.SceneObject.SetActive(progressSliderType == ProgressSliderType.Race);
-        // Outside development builds the jumps do nothing, so their buttons are not shown to be pressed.
+        // Outside development builds the jumps do nothing, so their buttons take no touches and show no press.
         if (!World.IsDevelopmentBuild)
         {
-            HideDebugButton(previousLevelButtonDEBUG);
-            HideDebugButton(nextLevelButtonDEBUG);
+            SwitchOff(previousLevelButtonDEBUG);
+            SwitchOff(nextLevelButtonDEBUG);
         }
         if (currentLevelIndicator is not null) _currentFit.Capture(currentLevelIndicator);
         if (nextLevelIndicator is not null) _nextFit.Capture(nextLevelIndicator);
@@ -172,9 +172,11 @@ public class LevelProgressPanel : Behaviour
         _levelManager.RestartLevel();
     }
 
-    private void HideDebugButton(Button? button)
+    private static void SwitchOff(Button? button)
     {
-        if (button is not null && button.SceneObject != SceneObject) button.SceneObject.SetActive(false);
+        if (button is null) return;
+        button.Interactable = false;
+        if (button.GetComponent<Graphic>() is { } touchArea) touchArea.RaycastTarget = false;
     }
 
     private static string LevelText(int level) => level.ToString(CultureInfo.InvariantCulture);
