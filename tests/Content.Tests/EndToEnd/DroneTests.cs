@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Input;
 using Engine.Scenes;
-using State = Zestra.Core.LevelManager.LevelStateType;
 
 namespace Content.Tests.EndToEnd;
 
@@ -35,7 +34,7 @@ public sealed class DroneTests
 
         // The player's weapon is put away, so every kill is the drone's.
         run.StepUntil(() => manager.KilledEnemiesCount > 0, "the drone kills an enemy", maxFrames: 60 * 20);
-        Assert.Equal(State.Playing, run.LevelManager.LevelState);
+        Assert.False(drone.IsLeaving);
         var flat = drone.Transform.Position - player.Transform.Position;
         Assert.InRange(new Vector2(flat.X, flat.Z).Length(), 0f, 4f);
         run.AssertClean();
