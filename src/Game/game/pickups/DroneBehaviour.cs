@@ -1,26 +1,387 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
 using Engine.Content;
+using Engine.Physics;
+using Engine.Rendering;
 using Engine.Scenes;
+using Engine.Timing;
+using Engine.Tweening;
 
 /// <summary>
-/// The escort drone of the drone effect: it keeps station ahead of the player, picks the nearest visible
-/// enemy in range and fires bursts from two muzzles in turn, then leaves after its lifetime.
+/// The escort drone of the drone effect: it keeps station ahead of the player at a height above the
+/// ground, bobs about, picks the nearest visible enemy in range, turns its body towards it and fires
+/// bursts from two muzzles in turn, then, after its lifetime, flies up and out and deactivates itself.
+/// Bullets come from a pool of its own parked with the level's projectiles; wait objects, delegates and
+/// lists are made once, so a serving drone allocates nothing per frame or per shot.
 /// </summary>
-public class DroneBehaviour : Behaviour
+public class DroneBehaviour : Behaviour, IValidatedContent
 {
+    /// <summary>Longest reach of the hover ray.</summary>
+    public const float GroundRayLength = 100f;
+
+    /// <summary>Seconds between target searches while the target stays lost.</summary>
+    public const float CheckPeriod = 0.5f;
+
+    /// <summary>How far the drone rises as it leaves, and over how many seconds.</summary>
+    public const float LeaveHeight = 10f;
+    public const float LeaveDuration = 3f;
+
+    [Authored] private float _groundOffest = 0f;
+    [Authored] private int _checkGroundLayers = 0;
+    [Authored] private float _speed = 5f;
+    [Authored] private float _minDistanceToPlayer = 0f;
+    [Authored] private Vector2 _bodyStepDurationRange = new(1f, 3f);
+    [Authored] private float _bodyXOffset = 2f;
+    [Authored] private float _bodyYOffset = 2f;
+    [Authored] private Transform? _body = null;
+    [Authored] private float _rotationSpeed = 0f;
+    [Authored] private float _reloadingFrequency = 3f;
+    [Authored] private Transform? _leftSpawPoint = null;
+    [Authored] private Transform? _rightSpawPoint = null;
+    [Authored] private ParticleSystem? _leftFX = null;
+    [Authored] private ParticleSystem? _rightFX = null;
+    [Authored] private BaseBulletBehaviour? _bulletTemplate = null;
+    [Authored] private float _attackFrequency = 0.5f;
+    [Authored] private float _damage = 0.5f;
+    [Authored] private int _ammoCount = 10;
+    [Authored] private float _checkRadius = 0f;
     [Authored] private float _lifeTime = 60f;
-    private PlayerComponents? _components;
+    private EnemyBehaviour? _target;
 
     /// <summary>Raised when the drone becomes inactive.</summary>
     public event Action<DroneBehaviour>? OnDisabled;
 
+    private PlayerComponents? _components;
+    private Camera? _mainCamera;
+
+    private readonly WaitUntil _waitLost;
+    private readonly WaitUntil _waitTarget;
+    private readonly WaitSeconds _waitCheck = new(CheckPeriod);
+    private readonly WaitSeconds _waitShot = new(0f);
+    private readonly WaitSeconds _waitReload = new(0f);
+    private readonly WaitSeconds _waitLife = new(0f);
+    private readonly Func<float> _getHeight;
+    private readonly Action<float> _setHeight;
+    private readonly Action _leave;
+
+    // The search reuses its lists; ranking is stable, so equally distant enemies keep the query's order.
+    private readonly List<Collider> _overlaps = new();
+    private readonly List<EnemyBehaviour> _found = new();
+    private readonly List<float> _distances = new();
+
+    private ObjectPool? _bullets;
+    private Tween? _leaveTween;
+    private bool _isLeaving;
+
+    public DroneBehaviour()
+    {
+        _waitLost = new WaitUntil(IsTargetLost);
+        _waitTarget = new WaitUntil(HasShootableTarget);
+        _getHeight = () => Transform.Position.Y;
+        _setHeight = SetHeight;
+        _leave = () => SceneObject.SetActive(false);
+    }
+
     /// <summary>Seconds of game time the drone serves before it leaves.</summary>
     public float Duration => _lifeTime;
 
-    /// <summary>Starts serving the given player.</summary>
+    /// <summary>The enemy the drone turns to and fires at, or none.</summary>
+    public EnemyBehaviour? Target => _target is { IsAlive: true } ? _target : null;
+
+    /// <summary>The player followed, once activated.</summary>
+    public PlayerComponents? Components => _components;
+
+    /// <summary>The lifetime is over and the drone is on its way up and out.</summary>
+    public bool IsLeaving => _isLeaving;
+
+    /// <summary>The camera whose view decides which enemies count as visible.</summary>
+    public Camera? MainCamera => _mainCamera;
+
+    public Transform? Body => _body;
+    public Transform? LeftSpawnPoint => _leftSpawPoint;
+    public Transform? RightSpawnPoint => _rightSpawPoint;
+    public float GroundOffset => _groundOffest;
+    public int AmmoCount => _ammoCount;
+    public float AttackFrequency => _attackFrequency;
+
+    /// <summary>Starts serving the given player: following, hovering, bobbing, searching and shooting until the lifetime is over.</summary>
     public void Activate(PlayerComponents playerComponents)
     {
+        ArgumentNullException.ThrowIfNull(playerComponents);
         _components = playerComponents;
+        // A second call must not leave routines running twice.
+        StopAllRoutines();
+        _isLeaving = false;
+        PrewarmBullets();
+        StartRoutine(BodyMove());
+        StartRoutine(Check());
+        StartRoutine(WaitForShooting());
+        StartRoutine(Disable());
     }
 
-    protected override void OnDeactivated() => OnDisabled?.Invoke(this);
+    public void Validate(ContentIssues issues)
+    {
+        if (_body is null) issues.Report(nameof(_body), "the drone needs the body that bobs and turns");
+        if (_leftSpawPoint is null) issues.Report(nameof(_leftSpawPoint), "the drone needs its left muzzle");
+        if (_rightSpawPoint is null) issues.Report(nameof(_rightSpawPoint), "the drone needs its right muzzle");
+        if (_bulletTemplate is null) issues.Report(nameof(_bulletTemplate), "the drone needs the projectile it fires");
+        if (_ammoCount <= 0) issues.Report(nameof(_ammoCount), $"a burst needs at least one pair of shots, not {_ammoCount}");
+        if (!(_attackFrequency >= 0f)) issues.Report(nameof(_attackFrequency), "the time between shots cannot be below 0 seconds");
+        if (!(_reloadingFrequency >= 0f)) issues.Report(nameof(_reloadingFrequency), "the time between bursts cannot be below 0 seconds");
+        if (!(_lifeTime > 0f)) issues.Report(nameof(_lifeTime), "the drone's lifetime must be above 0 seconds");
+        if (!(_checkRadius > 0f)) issues.Report(nameof(_checkRadius), "the drone's search radius must be above 0");
+        if (!(_bodyStepDurationRange.X > 0f) || _bodyStepDurationRange.Y < _bodyStepDurationRange.X)
+            issues.Report(nameof(_bodyStepDurationRange), $"a bobbing step needs a duration range above 0 with its minimum first, not {_bodyStepDurationRange}");
+        if (_checkGroundLayers == 0) issues.Report(nameof(_checkGroundLayers), "the hover ray needs at least one ground layer");
+    }
+
+    protected override void OnActivated()
+    {
+        _mainCamera = Camera.Main(World);
+    }
+
+    protected override void OnDeactivated()
+    {
+        StopAllRoutines();
+        StopEffects();
+        _leaveTween?.Kill();
+        _leaveTween = null;
+        // Bullets still in flight are destroyed as they come back; the parked ones go now.
+        _bullets?.Close();
+        _bullets = null;
+        OnDisabled?.Invoke(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        World.Tweens.Kill(this);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_components is not { IsAlive: true } components) return;
+        float t = Math.Clamp(World.Time.Delta * _speed, 0f, 1f);
+        var transform = Transform;
+        var player = components.Transform;
+        var position = transform.Position;
+
+        // Follow: station ahead of the player, at the drone's own height.
+        var goal = player.Position + player.Forward * _minDistanceToPlayer;
+        goal.Y = position.Y;
+        position += (goal - position) * t;
+        transform.Position = position;
+
+        UpdateYPosition(t);
+        DoBodyRotate();
+    }
+
+    /// <summary>Hover: towards the ground under the drone plus the hover height; over nothing the height stays.</summary>
+    private void UpdateYPosition(float t)
+    {
+        var transform = Transform;
+        var position = transform.Position;
+        if (!World.Physics.Raycast(position, -transform.Up, out var hit, GroundRayLength, _checkGroundLayers, QueryTriggers.Ignore)) return;
+        position.Y += (hit.Point.Y + _groundOffest - position.Y) * t;
+        transform.Position = position;
+    }
+
+    /// <summary>The body turns towards the target (pitch and yaw, no roll), or back to rest without one.</summary>
+    private void DoBodyRotate()
+    {
+        var body = _body;
+        if (body is null) return;
+        float t = Math.Clamp(World.Time.Delta * _rotationSpeed, 0f, 1f);
+        var goal = Quaternion.Identity;
+        var target = Target;
+        if (target is not null)
+        {
+            var d = Vectors.Normalized(target.Transform.Position - Transform.Position);
+            if (d != Vector3.Zero)
+            {
+                var look = Rotations.ToEuler(Rotations.LookRotation(d, Vector3.UnitY));
+                goal = Rotations.Euler(look.X, look.Y, 0f);
+            }
+        }
+        body.LocalRotation = Quaternion.Lerp(body.LocalRotation, goal, t);
+    }
+
+    /// <summary>Bobbing: the body glides to a random point of its box, one step after another.</summary>
+    private IEnumerator BodyMove()
+    {
+        while (true)
+        {
+            var body = _body;
+            if (body is null) yield break;
+            var random = World.Random;
+            var goal = new Vector3(random.Range(-_bodyXOffset, _bodyXOffset), random.Range(-_bodyYOffset, _bodyYOffset), 0f);
+            var start = body.LocalPosition;
+            float duration = random.Range(_bodyStepDurationRange.X, _bodyStepDurationRange.Y);
+            float elapsed = 0f;
+            while (elapsed <= duration)
+            {
+                elapsed += World.Time.Delta;
+                float f = duration > 0f ? Math.Clamp(elapsed / duration, 0f, 1f) : 1f;
+                body.LocalPosition = Vector3.Lerp(start, goal, f);
+                yield return null;
+            }
+        }
+    }
+
+    private IEnumerator Check()
+    {
+        while (true)
+        {
+            yield return _waitLost;
+            CheckEnemies();
+            yield return _waitCheck;
+        }
+    }
+
+    private bool IsTargetLost()
+    {
+        var target = Target;
+        return target is null || !target.IsVisible() || target.IsDeath;
+    }
+
+    private bool HasShootableTarget() => Target is { IsDeath: false };
+
+    /// <summary>
+    /// One search around the body: the enemies in the sphere ranked by distance on X and Y (the measure the
+    /// player's aim uses), the first visible one wins; none visible leaves the drone without a target.
+    /// </summary>
+    public void CheckEnemies()
+    {
+        _target = null;
+        var body = _body;
+        if (body is null) return;
+        var origin = body.Position;
+        _overlaps.Clear();
+        World.Physics.OverlapSphere(origin, _checkRadius, _overlaps, PhysicsWorld.AllLayers);
+        _found.Clear();
+        _distances.Clear();
+        for (int i = 0; i < _overlaps.Count; i++)
+        {
+            var enemy = _overlaps[i].SceneObject.GetComponent<EnemyBehaviour>();
+            if (enemy is null) continue;
+            var p = enemy.Transform.Position;
+            float dx = p.X - origin.X, dy = p.Y - origin.Y;
+            Insert(enemy, MathF.Sqrt(dx * dx + dy * dy));
+        }
+        _overlaps.Clear();
+        for (int i = 0; i < _found.Count; i++)
+        {
+            if (!_found[i].IsVisible()) continue;
+            _target = _found[i];
+            break;
+        }
+        _found.Clear();
+        _distances.Clear();
+    }
+
+    /// <summary>Insertion after every entry not farther: a stable sort as the list grows, without allocating.</summary>
+    private void Insert(EnemyBehaviour enemy, float distance)
+    {
+        int at = _found.Count;
+        while (at > 0 && _distances[at - 1] > distance) at--;
+        _found.Insert(at, enemy);
+        _distances.Insert(at, distance);
+    }
+
+    /// <summary>
+    /// Waits for a target, fires one burst, reloads, and again. The burst (both muzzle effects playing,
+    /// then <c>_ammoCount</c> pairs: left, a shot's wait, right, so one pair's right shot and the next
+    /// pair's left leave in the same frame) runs inline rather than as a routine of its own, so bursts
+    /// start no new routine.
+    /// </summary>
+    private IEnumerator WaitForShooting()
+    {
+        while (true)
+        {
+            yield return _waitTarget;
+
+            PlayEffects();
+            for (int i = 0; i < _ammoCount; i++)
+            {
+                Fire(_leftSpawPoint);
+                _waitShot.Seconds = _attackFrequency;
+                yield return _waitShot;
+                Fire(_rightSpawPoint);
+            }
+            StopEffects();
+
+            _waitReload.Seconds = _reloadingFrequency;
+            yield return _waitReload;
+        }
+    }
+
+    /// <summary>A bullet from the pool at <paramref name="muzzle"/>, launched along its facing, neither piercing nor bouncing.</summary>
+    private void Fire(Transform? muzzle)
+    {
+        if (muzzle is null) return;
+        var pool = Bullets();
+        if (pool is null) return;
+        var obj = pool.Take(muzzle);
+        // A template authored switched off would give bullets that never show.
+        if (!obj.IsSelfActive) obj.SetActive(true);
+        var bullet = obj.GetComponent<BaseBulletBehaviour>();
+        if (bullet is null)
+        {
+            ObjectPool.ReturnOrDestroy(obj);
+            return;
+        }
+        bullet.Transform.LocalPosition = Vector3.Zero;
+        bullet.Transform.LocalRotation = Quaternion.Identity;
+        bullet.Init(_damage);
+        bullet.Activate(muzzle.Forward, Transform.Parent, false, false);
+        WeaponSounds.Shot(World, Weapon.Riffle);
+    }
+
+    /// <summary>Leaving: after the lifetime every routine stops and the drone rises out of view, then switches off.</summary>
+    private IEnumerator Disable()
+    {
+        _waitLife.Seconds = _lifeTime;
+        yield return _waitLife;
+        _isLeaving = true;
+        StopAllRoutines();
+        StopEffects();
+        float from = Transform.Position.Y;
+        _leaveTween?.Kill();
+        _leaveTween = World.Tweens.To(_getHeight, _setHeight, from + LeaveHeight, LeaveDuration).SetTarget(this).OnComplete(_leave);
+    }
+
+    private void SetHeight(float y)
+    {
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, y, p.Z);
+    }
+
+    private void PlayEffects()
+    {
+        if (_leftFX is { IsAlive: true }) _leftFX.Play();
+        if (_rightFX is { IsAlive: true }) _rightFX.Play();
+    }
+
+    private void StopEffects()
+    {
+        if (_leftFX is { IsAlive: true }) _leftFX.Stop();
+        if (_rightFX is { IsAlive: true }) _rightFX.Stop();
+    }
+
+    /// <summary>The bullets' pool, parked beside the drone with the level's projectiles, so it goes with the level scene.</summary>
+    private ObjectPool? Bullets()
+    {
+        if (_bullets is { IsOpen: true }) return _bullets;
+        var template = _bulletTemplate;
+        if (template is not { IsAlive: true }) return null;
+        _bullets = new ObjectPool(template.SceneObject, ObjectPool.DefaultCapacity, Transform.Parent);
+        return _bullets;
+    }
+
+    /// <summary>Enough bullets for the shots one burst can have out at once, made before the first one.</summary>
+    private void PrewarmBullets()
+    {
+        var pool = Bullets();
+        pool?.Prewarm(Math.Min(2 * Math.Max(_ammoCount, 0), pool.Capacity));
+    }
 }
