@@ -22,13 +22,19 @@ public abstract class ConvertingGenerator<TSelf, TCollector, TPositioner, TPosit
     public TPositioner? Positioner => positioner;
 
     public virtual Collector BaseCollector =>
-        collector ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' has no collector.");
+        (collector ??= GetComponent<TCollector>()) ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' has no collector.");
 
     public virtual void Clear() => BaseCollector.Clear();
 
     public virtual void Clear(SceneObject entity) => BaseCollector.Clear(entity);
 
     public abstract void ResetPosition();
+
+    /// <summary>Without a collector set, the one on this object serves.</summary>
+    protected override void OnCreated()
+    {
+        collector ??= GetComponent<TCollector>();
+    }
 
     public virtual void Initialize()
     {

@@ -47,6 +47,7 @@ public class DefaultGenerator : Generator<DefaultGenerator, DefaultCollector, De
 
     protected override void OnCreated()
     {
+        base.OnCreated();
         _ = Root;
         _ = TemporaryEndPoint;
     }
