@@ -83,7 +83,30 @@ public abstract class GenerationManagerBase<TSelf, TProvider, TGenerator, TGener
     /// <summary>The creation step: the generator becomes the first active one on this object or below it, or none.</summary>
     protected override void OnCreated()
     {
-        generator = GetComponentBelow<TGenerator>();
+        generator = FirstSwitchedOnBelow();
+    }
+
+    /// <summary>
+    /// The first <typeparamref name="TGenerator"/> on this object or below it that is switched on: while
+    /// this object activates, its children are not active yet but are not switched off either.
+    /// </summary>
+    private TGenerator? FirstSwitchedOnBelow()
+    {
+        var found = new List<TGenerator>();
+        SceneObject.GetComponentsBelow(found, includeInactive: true);
+        foreach (var candidate in found)
+        {
+            if (candidate is Behaviour { Enabled: false } || candidate is not Component component) continue;
+            if (IsSwitchedOn(component.Transform)) return candidate;
+        }
+        return null;
+    }
+
+    private bool IsSwitchedOn(Engine.Scenes.Transform transform)
+    {
+        for (var t = transform; t is not null && t != Transform; t = t.Parent)
+            if (!t.SceneObject.IsSelfActive) return false;
+        return true;
     }
 
     protected TGenerator GeneratorOrThrow() =>
