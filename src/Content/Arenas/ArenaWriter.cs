@@ -7,7 +7,7 @@ namespace Content.Arenas;
 /// <summary>
 /// Writes an <see cref="ArenaPlan"/> as its level scene: the environment and sun, the ground and the land
 /// around it, patches, walls (with shade along their feet) and props as one-line template instances,
-/// drifting motes, then the navigation bake, the player at the spawn (the camera follows it), the
+/// drifting motes, then the level-piece manager, the navigation bake, the player at the spawn (the camera follows it), the
 /// enemies manager with the first wave, the blood spawner, the pick-up system, the damage numbers, the
 /// bullets container, the development build's damage key and the level's installer with its six bindings. Numbers are written with at most four
 /// decimals; the same plan always gives the same text.
