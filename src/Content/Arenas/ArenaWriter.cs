@@ -7,7 +7,7 @@ namespace Content.Arenas;
 /// <summary>
 /// Writes an <see cref="ArenaPlan"/> as its level scene: the environment and sun, the ground and the land
 /// around it, patches, walls (with shade along their feet) and props as one-line template instances,
-/// drifting motes, then the navigation bake, the player at the spawn (the camera follows it), the
+/// drifting motes, then the level-piece manager, the navigation bake, the player at the spawn (the camera follows it), the
 /// enemies manager with the first wave, the blood spawner, the pick-up system, the damage numbers, the
 /// bullets container, the development build's damage key and the level's installer with its six bindings. Numbers are written with at most four
 /// decimals; the same plan always gives the same text.
@@ -91,6 +91,7 @@ public static class ArenaWriter
         Group(o, "Obstacles", plan.Props);
         Motes(o, theme.Motes);
 
+        LevelPieces(o);
         o.Append("    { \"name\": \"Navigation\", \"components\": [ { \"type\": \"NavSurfaceBaker\", \"fields\": { \"cellSize\": 0.5, \"agentRadius\": 0.5 } } ] },\n");
         o.Append("    { \"template\": \"").Append(ArenaTemplates.Player).Append("\", \"id\": \"player\", \"name\": \"Player\", \"position\": [")
             .Append(Number(plan.Spawn.X)).Append(", 0, ").Append(Number(plan.Spawn.Y)).Append("] },\n");
@@ -142,6 +143,33 @@ public static class ArenaWriter
             if (enemy.Yaw != 0f) o.Append(", \"rotation\": [0, ").Append(Number(enemy.Yaw)).Append(", 0]");
             o.Append(i < enemies.Count - 1 ? " },\n" : " }\n");
         }
+        o.Append("      ] },\n");
+    }
+
+    /// <summary>
+    /// The level-piece manager with its provider, generator and collector: each level's piece of dressing
+    /// (<see cref="ArenaLevelPieces"/>), made before the navigation bake so enemies walk around it.
+    /// </summary>
+    private static void LevelPieces(StringBuilder o)
+    {
+        o.Append("    { \"name\": \"Level Pieces\",\n");
+        o.Append("      \"components\": [\n");
+        o.Append("        { \"type\": \"LevelGenerationManager\", \"fields\": { \"provider\": { \"ref\": \"levelProvider\" } } },\n");
+        o.Append("        { \"type\": \"LevelProvider\", \"id\": \"levelProvider\", \"fields\": {\n");
+        o.Append("          \"levels\": [");
+        for (int i = 0; i < ArenaLevelPieces.Pieces.Count; i++)
+            o.Append(i == 0 ? " " : ", ").Append("{ \"template\": \"").Append(ArenaLevelPieces.Pieces[i]).Append("\" }");
+        o.Append(" ],\n");
+        o.Append("          \"specialLevels\": [");
+        for (int i = 0; i < ArenaLevelPieces.Specials.Count; i++)
+        {
+            var special = ArenaLevelPieces.Specials[i];
+            o.Append(i == 0 ? " " : ", ").Append("{ \"Template\": { \"template\": \"").Append(special.Template).Append("\" }, \"From\": ")
+                .Append(special.From.ToString(CultureInfo.InvariantCulture)).Append(", \"Repeat\": ").Append(special.Repeat.ToString(CultureInfo.InvariantCulture)).Append(" }");
+        }
+        o.Append(" ] } },\n");
+        o.Append("        { \"type\": \"LevelGenerator\", \"fields\": { \"collector\": { \"ref\": \"levelPieceCollector\" } } },\n");
+        o.Append("        { \"type\": \"DefaultCollector\", \"id\": \"levelPieceCollector\" }\n");
         o.Append("      ] },\n");
     }
 
