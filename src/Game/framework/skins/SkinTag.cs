@@ -69,7 +69,7 @@ public struct SkinTag : IEquatable<SkinTag>
     /// here from the name. A given id that is not the name's hash is a fault of the file: the tag would
     /// silently match nothing.
     /// </summary>
-    internal static void Complete(ref SkinTag tag, ContentIssues issues, string field, string index = "")
+    public static void Complete(ref SkinTag tag, ContentIssues issues, string field, string index = "")
     {
         if (tag.name is null)
         {
