@@ -103,6 +103,31 @@ public class FightBench
     }
 
     /// <summary>
+    /// The 300-enemy fight twice (`--fight-skins`): as it is, and with a skin blend always running (the next
+    /// skin is chosen whenever a blend ends), so every setter that follows the blend writes every frame.
+    /// </summary>
+    public static void ReportSkins(TextWriter output)
+    {
+        foreach (bool blending in new[] { false, true })
+        {
+            var (world, driver) = Build(300);
+            var skins = world.Scenes.FindFirst<SkinsManager>() ?? throw new InvalidOperationException("No skins manager.");
+            int changes = 0;
+            Action<float> step = blending
+                ? _ =>
+                {
+                    if (!skins.IsBlending) { skins.ChangeSkin(SkinsManager.SkinChangeProcessType.Incremental); changes++; }
+                    driver.Step();
+                }
+                : _ => driver.Step();
+            string name = blending ? "fight, 300 enemies, a skin blend always running" : "fight, 300 enemies, no skin blend";
+            QuickReport.Measure(output, name, step, warmup: WarmupFrames, frames: 1_200, timings: world.Timings);
+            if (blending) output.WriteLine(FormattableString.Invariant($"{name}: {changes} changes of skin, {skins.LerpTime} s a blend"));
+            world.Quit();
+        }
+    }
+
+    /// <summary>
     /// The same figures for the armed fight at 300 and 2,000 enemies (`--fight-armed` only: it is far
     /// slower than the unarmed fight today, which is what it is here to show until that is found).
     /// </summary>

@@ -26,6 +26,12 @@ if (args.Length > 0 && args[0] == "--fight-armed")
     return;
 }
 
+if (args.Length > 0 && args[0] == "--fight-skins")
+{
+    FightBench.ReportSkins(Console.Out);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "--fight")
 {
     FightBench.Report(Console.Out);

@@ -23,6 +23,9 @@ public sealed class DesktopOptions
     /// <summary>Smooth edges with four samples a pixel (on by default; software renderers never get it).</summary>
     public bool Multisample { get; private set; } = true;
 
+    /// <summary>The skin to show from the start (a position in the skins manager's list), or null for the level's own.</summary>
+    public int? Skin { get; private set; }
+
     public const string Usage = """
         Usage: ZestraArena [options]
           --headless           run without a window
@@ -35,6 +38,7 @@ public sealed class DesktopOptions
           --fps N              frames a second to aim at (default 60; 0 = as fast as possible)
           --no-msaa            draw without multisampled edges
           --autoplay           the game plays itself (starts, steers, continues)
+          --skin N             show skin N (0 = the first) from the start, without a blend
           --help               show this text
         """;
 
@@ -61,6 +65,7 @@ public sealed class DesktopOptions
                 case "--fps": options.TargetFps = ParseInt(args, ref i, arg, min: 0); break;
                 case "--no-msaa": options.Multisample = false; break;
                 case "--autoplay": options.Autoplay = true; break;
+                case "--skin": options.Skin = ParseInt(args, ref i, arg, min: 0); break;
                 default: throw new FormatException($"Unknown option '{arg}'.");
             }
         }

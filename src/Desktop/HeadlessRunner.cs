@@ -75,6 +75,7 @@ public sealed class HeadlessRunner
 
         var player = script is null ? null : new InputScriptPlayer(script);
         var autoplayer = _options.Autoplay ? new Autoplayer() : null;
+        var skinPicker = _options.Skin is int skin ? new SkinPicker(skin) : null;
         var input = new ScriptedInput();
         double elapsed = 0;
         void Frame()
@@ -89,6 +90,7 @@ public sealed class HeadlessRunner
                 autoplayer?.Steer(world.Input);
             }
             world.Step(FrameSeconds);
+            skinPicker?.Apply(world);
         }
 
         clock = Stopwatch.StartNew();

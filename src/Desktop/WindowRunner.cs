@@ -151,6 +151,7 @@ public sealed class WindowRunner
     {
         var player = script is null ? null : new InputScriptPlayer(script);
         var autoplayer = _options.Autoplay ? new Autoplayer() : null;
+        var skinPicker = _options.Skin is int skin ? new SkinPicker(skin) : null;
         var tally = PlayTally.Attach(world);
         var drawList = new UIDrawList();
         int? limit = _options.Frames;
@@ -176,6 +177,7 @@ public sealed class WindowRunner
             // From the world's input, which keeps a tap shorter than a frame (and a scripted F11).
             if (world.Input.GetKeyDown(Engine.Input.Key.F11)) Raylib.ToggleBorderlessWindowed();
             world.Step(delta);
+            skinPicker?.Apply(world);
             sound.Play(world.Audio);
 
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();

@@ -67,23 +67,25 @@ public static class ArenaWriter
         o.Append("    { \"name\": \"Environment\",\n");
         o.Append("      \"components\": [ { \"type\": \"SceneEnvironment\", \"fields\": { \"fog\": true, \"fogColor\": \"").Append(theme.FogColor)
             .Append("\", \"fogStart\": ").Append(Number(theme.FogStart)).Append(", \"fogEnd\": ").Append(Number(theme.FogEnd))
-            .Append(", \"ambientColor\": \"").Append(theme.AmbientColor).Append("\", \"backgroundColor\": \"").Append(theme.FogColor).Append("\" } } ] },\n");
+            .Append(", \"ambientColor\": \"").Append(theme.AmbientColor).Append("\", \"backgroundColor\": \"").Append(theme.FogColor).Append("\" } },\n");
+        o.Append("        { \"type\": \"SkinColorSetterFogBehaviour\", \"fields\": { \"FogCT\": ").Append(Tag(SkinTags.Fog, "Gradient")).Append(", \"FollowSkins\": true } } ] },\n");
 
         o.Append("    { \"name\": \"Sun\", \"rotation\": [52, -30, 0],\n");
-        o.Append("      \"components\": [ { \"type\": \"Light\", \"fields\": { \"type\": \"Directional\", \"color\": \"#FFF3DE\", \"intensity\": 0.95 } } ] },\n");
+        o.Append("      \"components\": [ { \"type\": \"Light\", \"fields\": { \"type\": \"Directional\", \"color\": \"#FFF3DE\", \"intensity\": 0.95 } },\n");
+        o.Append("        { \"type\": \"SkinSetter\", \"fields\": { \"skinSetterModuleLight\": { \"colorType\": ").Append(Tag(SkinTags.Sun, "Color")).Append(", \"skinChangeType\": \"Lerp\" } } } ] },\n");
 
         float size = 2f * ArenaPlan.HalfSize;
         o.Append("    { \"name\": \"Ground\", \"tag\": \"Ground\", \"position\": [0, -0.5, 0],\n");
         o.Append("      \"components\": [ { \"type\": \"BoxCollider\", \"fields\": { \"size\": [").Append(Number(size)).Append(", 1, ").Append(Number(size)).Append("] } } ],\n");
         o.Append("      \"children\": [\n");
         o.Append("        { \"name\": \"Model\", \"position\": [0, 0.5, 0], \"scale\": [").Append(Number(size / 10f)).Append(", 1, ").Append(Number(size / 10f))
-            .Append("], \"components\": [ ").Append(Renderer("meshes/Plane", theme.Ground)).Append(" ] }\n");
+            .Append("], \"components\": [ ").Append(Renderer("meshes/Plane", theme.Ground)).Append(", ").Append(Setter(SkinTags.Ground)).Append(" ] }\n");
         o.Append("      ] },\n");
 
         // Looks only: no collider, so neither bodies nor the navigation bake know of it.
         o.Append("    { \"name\": \"Land\", \"position\": [0, ").Append(Number(LandDrop)).Append(", 0], \"scale\": [").Append(Number(LandSize / 10f))
             .Append(", 1, ").Append(Number(LandSize / 10f)).Append("],\n");
-        o.Append("      \"components\": [ ").Append(Renderer("meshes/Plane", theme.Land)).Append(" ] },\n");
+        o.Append("      \"components\": [ ").Append(Renderer("meshes/Plane", theme.Land)).Append(", ").Append(Setter(SkinTags.Land)).Append(" ] },\n");
 
         Group(o, "Ground Patches", plan.Patches);
         Group(o, "Walls", plan.Walls());
@@ -182,10 +184,10 @@ public static class ArenaWriter
         string length = Number(2f * inner / 10f), width = Number(ShadeWidth / 10f), lift = Number(ShadeLift);
         o.Append("    { \"name\": \"Wall Shade\",\n");
         o.Append("      \"children\": [\n");
-        o.Append("        { \"name\": \"Shade 0\", \"position\": [0, ").Append(lift).Append(", ").Append(Number(middle)).Append("], \"scale\": [").Append(length).Append(", 1, ").Append(width).Append("], \"components\": [ ").Append(Renderer("meshes/Plane", material)).Append(" ] },\n");
-        o.Append("        { \"name\": \"Shade 1\", \"position\": [0, ").Append(lift).Append(", ").Append(Number(-middle)).Append("], \"scale\": [").Append(length).Append(", 1, ").Append(width).Append("], \"components\": [ ").Append(Renderer("meshes/Plane", material)).Append(" ] },\n");
-        o.Append("        { \"name\": \"Shade 2\", \"position\": [").Append(Number(middle)).Append(", ").Append(lift).Append(", 0], \"scale\": [").Append(width).Append(", 1, ").Append(length).Append("], \"components\": [ ").Append(Renderer("meshes/Plane", material)).Append(" ] },\n");
-        o.Append("        { \"name\": \"Shade 3\", \"position\": [").Append(Number(-middle)).Append(", ").Append(lift).Append(", 0], \"scale\": [").Append(width).Append(", 1, ").Append(length).Append("], \"components\": [ ").Append(Renderer("meshes/Plane", material)).Append(" ] }\n");
+        o.Append("        { \"name\": \"Shade 0\", \"position\": [0, ").Append(lift).Append(", ").Append(Number(middle)).Append("], \"scale\": [").Append(length).Append(", 1, ").Append(width).Append("], \"components\": [ ").Append(Renderer("meshes/Plane", material)).Append(", ").Append(Setter(SkinTags.WallShade)).Append(" ] },\n");
+        o.Append("        { \"name\": \"Shade 1\", \"position\": [0, ").Append(lift).Append(", ").Append(Number(-middle)).Append("], \"scale\": [").Append(length).Append(", 1, ").Append(width).Append("], \"components\": [ ").Append(Renderer("meshes/Plane", material)).Append(", ").Append(Setter(SkinTags.WallShade)).Append(" ] },\n");
+        o.Append("        { \"name\": \"Shade 2\", \"position\": [").Append(Number(middle)).Append(", ").Append(lift).Append(", 0], \"scale\": [").Append(width).Append(", 1, ").Append(length).Append("], \"components\": [ ").Append(Renderer("meshes/Plane", material)).Append(", ").Append(Setter(SkinTags.WallShade)).Append(" ] },\n");
+        o.Append("        { \"name\": \"Shade 3\", \"position\": [").Append(Number(-middle)).Append(", ").Append(lift).Append(", 0], \"scale\": [").Append(width).Append(", 1, ").Append(length).Append("], \"components\": [ ").Append(Renderer("meshes/Plane", material)).Append(", ").Append(Setter(SkinTags.WallShade)).Append(" ] }\n");
         o.Append("      ] },\n");
     }
 
@@ -198,7 +200,8 @@ public static class ArenaWriter
         o.Append("        \"startColor\": { \"Min\": \"").Append(color).Append("\", \"Max\": \"#FFFFFF\" }, \"gravityModifier\": -0.01, \"rateOverTime\": 10, \"maxParticles\": 80,\n");
         o.Append("        \"shape\": \"Hemisphere\", \"shapeRadius\": ").Append(Number(ArenaPlan.HalfSize - 2f)).Append(", \"simulationSpace\": \"World\",\n");
         o.Append("        \"colorOverLifetimeEnabled\": true, \"colorOverLifetime\": { \"alphas\": [[0, 0], [0.8, 0.3], [0.8, 0.7], [0, 1]] },\n");
-        o.Append("        \"sizeOverLifetimeEnabled\": false, \"material\": { \"resource\": \"materials/Spark\" } } } ] },\n");
+        o.Append("        \"sizeOverLifetimeEnabled\": false, \"material\": { \"resource\": \"materials/Spark\" } } },\n");
+        o.Append("        { \"type\": \"SkinSetter\", \"fields\": { \"skinSetterModuleParticleSystem\": { \"startColorType\": ").Append(Tag(SkinTags.Motes, "Color")).Append(", \"skinChangeType\": \"Lerp\" } } } ] },\n");
     }
 
     private static void Group(StringBuilder o, string name, IEnumerable<ArenaProp> props)
@@ -228,6 +231,12 @@ public static class ArenaWriter
 
     private static string Renderer(string mesh, string material) =>
         $"{{ \"type\": \"MeshRenderer\", \"fields\": {{ \"mesh\": {{ \"resource\": \"{mesh}\" }}, \"materials\": [ {{ \"resource\": \"{Palette.Prefix}{material}\" }} ] }} }}";
+
+    /// <summary>A skin setter whose renderer module follows the blend of <paramref name="tag"/>.</summary>
+    private static string Setter(string tag) =>
+        $"{{ \"type\": \"SkinSetter\", \"fields\": {{ \"skinSetterModuleRenderer\": {{ \"baseColorType\": {Tag(tag, "Color")}, \"skinChangeType\": \"Lerp\" }} }} }}";
+
+    private static string Tag(string name, string kind) => $"{{ \"name\": \"{name}\", \"skinTagType\": \"{kind}\" }}";
 
     private static string Vector(Vector3 v) => $"[{Number(v.X)}, {Number(v.Y)}, {Number(v.Z)}]";
 

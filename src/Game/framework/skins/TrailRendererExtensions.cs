@@ -1,0 +1,13 @@
+using Engine.Rendering;
+
+namespace Zestra.Assistance;
+
+/// <summary>
+/// Themes a component in one call: finds or adds the skin setter on its object, takes the module of its
+/// kind and sets the tag, which shows the active skin at once.
+/// </summary>
+public static class TrailRendererExtensions
+{
+    public static void SkinSetGradientType(this TrailRenderer trailRenderer, SkinTag skinTag) =>
+        SkinSetter.For(trailRenderer).GetModuleSafe<SkinSetterModuleTrailRenderer>().GradientType = skinTag;
+}
