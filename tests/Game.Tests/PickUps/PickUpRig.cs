@@ -38,6 +38,8 @@ internal sealed class PickUpRig : IDisposable
             trigger.Height = 1.8f;
             trigger.Center = new Vector3(0f, 0.9f, 0f);
             _templates = w.Test.Inactive("Pick-up Templates").Transform;
+            // One enemy far off keeps the first wave from being cleared at once, so no choice opens.
+            w.F.FirstWaveEnemy(new Vector3(0f, 0f, 80f), "Far Off");
 
             Settings = new PickUpSystemSettings
             {
