@@ -10,7 +10,8 @@ namespace Desktop;
 /// <summary>
 /// Plays the game without a person, through the inputs a person uses: it taps the ready screen to start
 /// (the pointer, as a click of an input script would), steers the joystick as a gamepad stick would while
-/// the level is played (see <see cref="AutoplaySteering"/> for how it chooses), and taps the result
+/// the level is played (see <see cref="AutoplaySteering"/> for how it chooses; it walks over pick-ups in
+/// reach), taps an improvement card when a cleared wave offers them, and taps the result
 /// screen's button once the screen has settled. It reads the world only as the screen shows it (where the
 /// player and enemies are, which screen is up), so nothing of the game is bypassed, and it keeps no clock
 /// of its own: the same run gives the same inputs.
@@ -23,6 +24,9 @@ internal sealed class Autoplayer
     public const float StartDelay = 0.6f;
 
     public const float ContinueDelay = 1.5f;
+
+    /// <summary>Real seconds the improvement cards are read before one is tapped.</summary>
+    public const float ChoiceDelay = 1f;
 
     /// <summary>Real seconds between two taps, if the first did not take.</summary>
     public const float RetapDelay = 1f;
@@ -38,6 +42,9 @@ internal sealed class Autoplayer
     private StartPanel? _startPanel;
     private PlayerComponents? _player;
     private EnemiesManager? _enemies;
+    private PickUpSystem? _pickUps;
+    private readonly List<BasePickUpBehaviour> _lying = new(16);
+    private float _offeredSince = -1f;
     private int _frames;
     private LevelManager.LevelStateType? _state;
     private float _stateSince;
@@ -81,7 +88,8 @@ internal sealed class Autoplayer
         switch (state)
         {
             case LevelManager.LevelStateType.Playing:
-                _stick = SteerPlayer(world);
+                if (ChoiceCard(now) is { } card && card.GetComponent<RectTransform>() is { } cardRect) Tap(world, pointer, cardRect, now);
+                else _stick = SteerPlayer(world);
                 break;
             case LevelManager.LevelStateType.NotPlaying:
                 if (settled >= StartDelay && ReadyScreenUp(world) && _startPanel?.GetComponent<RectTransform>() is { } ready)
@@ -122,12 +130,48 @@ internal sealed class Autoplayer
         }
         var pickUps = _steering.PickUps;
         pickUps.Clear();
-        // Pick-ups on the ground join here once the pick-up kinds exist: their positions, from the level's
-        // PickUpSystem, go into pickUps, and the steering walks over the nearest one in reach.
+        if (_pickUps is { IsAlive: true } system)
+        {
+            // What lies on the ground: the active pick-ups under the system (taken and expired ones are inactive).
+            _lying.Clear();
+            system.SceneObject.GetComponentsBelow(_lying);
+            for (int i = 0; i < _lying.Count; i++) pickUps.Add(_lying[i].Transform.Position);
+            _lying.Clear();
+        }
 
         var transform = player.Transform;
         var heading = _steering.Choose(transform.Position, world.Navigation.Surface);
         return _steering.ToJoystick(heading, transform.Forward);
+    }
+
+    /// <summary>
+    /// The card to tap once the improvement choice has been on screen a moment: a heal when health is
+    /// down to half or less, else more maximum health or damage, else the first card.
+    /// </summary>
+    private Button? ChoiceCard(float now)
+    {
+        var panel = _hud is { IsAlive: true } hud ? hud.ImprovementPanel : null;
+        if (panel is not { IsAlive: true } || !panel.IsOffering || CanvasGroup.GetEffectiveAlpha(panel.SceneObject) < SettledAlpha)
+        {
+            _offeredSince = -1f;
+            return null;
+        }
+        if (_offeredSince < 0f) _offeredSince = now;
+        if (now - _offeredSince < ChoiceDelay) return null;
+        var health = _player is { IsAlive: true } player ? player.HealthController : null;
+        bool hurt = health is not null && health.Health <= health.MaxHealth * 0.5f;
+        Button? first = null, preferred = null;
+        var cards = panel.Improvements;
+        for (int i = 0; i < cards.Count; i++)
+        {
+            var card = cards[i];
+            if (card is not { IsAlive: true } || !card.IsActiveAndEnabled || card.GetComponent<Button>() is not { IsInteractable: true } button) continue;
+            first ??= button;
+            if (preferred is null && card.PickUp is PickUpBehaviour stat
+                && (hurt ? stat.Type == PickUpType.Healing : stat.Type is PickUpType.IncreaseHealth or PickUpType.IncreaseDamage))
+                preferred = button;
+        }
+        return preferred ?? first;
     }
 
     private bool ReadyScreenUp(World world)
@@ -180,5 +224,6 @@ internal sealed class Autoplayer
         if (_startPanel is not { IsAlive: true }) _startPanel = scenes.FindFirst<StartPanel>(includeInactive: true);
         if (_player is not { IsAlive: true }) _player = scenes.FindFirst<PlayerComponents>(includeInactive: true);
         if (_enemies is not { IsAlive: true }) _enemies = scenes.FindFirst<EnemiesManager>(includeInactive: true);
+        if (_pickUps is not { IsAlive: true }) _pickUps = scenes.FindFirst<PickUpSystem>(includeInactive: true);
     }
 }

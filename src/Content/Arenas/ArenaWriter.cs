@@ -27,6 +27,7 @@ public static class ArenaWriter
 
     public const string SpawnSettings = "settings/EnemiesSpawnSettings";
     public const string BloodSettings = "settings/BloodSettings";
+    public const string PickUpSettings = "settings/PickUpSystemSettings";
     public const string DamageNumbers = "templates/DamageNumbers";
 
     /// <summary>The development build's key that hits every enemy on screen (README, Controls).</summary>
@@ -100,7 +101,8 @@ public static class ArenaWriter
         FirstWave(o, plan.FirstWave);
         o.Append("    { \"id\": \"blood\", \"name\": \"Blood\", \"components\": [ { \"type\": \"BloodSpawer\", \"fields\": { \"settings\": { \"asset\": \"")
             .Append(BloodSettings).Append("\" } } } ] },\n");
-        o.Append("    { \"id\": \"pickUps\", \"name\": \"Pick-ups\", \"components\": [ { \"type\": \"PickUpSystem\" } ] },\n");
+        o.Append("    { \"id\": \"pickUps\", \"name\": \"Pick-ups\", \"components\": [ { \"type\": \"PickUpSystem\", \"fields\": { \"settings\": { \"asset\": \"")
+            .Append(PickUpSettings).Append("\" } } } ] },\n");
         o.Append("    { \"template\": \"").Append(DamageNumbers).Append("\", \"id\": \"damageNumbers\" },\n");
         o.Append("    { \"id\": \"bullets\", \"name\": \"Bullets\", \"components\": [ { \"type\": \"BulletsContainerMarker\" } ] },\n");
         // Development builds only: every enemy on screen takes a hit, so kills can be tried before any weapon.

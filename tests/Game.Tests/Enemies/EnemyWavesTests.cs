@@ -12,20 +12,32 @@ namespace Game.Tests.Enemies;
 [Collection(GameStaticsCollection.Name)]
 public sealed class EnemyWavesTests
 {
-    /// <summary>A choice that opens (or declines) and waits for the test to choose.</summary>
-    private sealed class HeldChoice : IImprovementChoice
+    /// <summary>Pick-up settings whose draw always offers a heal, more maximum health and more damage.</summary>
+    private static PickUpSystemSettings Offers(FightRig r)
     {
-        public bool Offers = true;
-        public int Opened;
-        public Action? Choose;
-
-        public bool Open(Action onChosen)
+        var holder = r.Test.Inactive("Improvement Templates").Transform;
+        PickUpBehaviour Stat(string name, PickUpType type)
         {
-            Opened++;
-            Choose = onChosen;
-            return Offers;
+            var stat = r.World.CreateObject(name, holder).AddComponent<PickUpBehaviour>();
+            Fields.Set(stat, "_name", name);
+            Fields.Set(stat, "_type", type);
+            Fields.Set(stat, "_value", 1f);
+            return stat;
         }
+        var settings = new PickUpSystemSettings
+        {
+            HealingPickUpProbability = 3, IncreaseHealthProbability = 2, PickUpProbability = int.MaxValue,
+            HealingTemplate = Stat("Heal", PickUpType.Healing),
+            IncreaseHealthTemplate = Stat("Max Health", PickUpType.IncreaseHealth),
+            IncreaseDamageTemplate = Stat("Damage", PickUpType.IncreaseDamage),
+            IncreaseDamageProbability = 2,
+        };
+        r.PickUps.Settings = settings;
+        return settings;
     }
+
+    /// <summary>Chooses the first card of the open improvement panel, as a tap would.</summary>
+    private static void Choose(FightRig rig) => rig.Hud.CardButtons[0].Click();
 
     /// <summary>A fight whose first wave is one enemy, with the stored wave count of an authored level.</summary>
     private static FightRig Fight(Action<FightRig> waves, int firstWave = 1)
@@ -85,22 +97,25 @@ public sealed class EnemyWavesTests
         }
     }
 
-    public static TheoryData<string> Choices => new() { "none", "declines", "held" };
+    public static TheoryData<string> Choices => new() { "no panel", "nothing to offer", "held" };
 
     [Theory]
     [MemberData(nameof(Choices))]
     public void The_countdown_waits_for_a_choice_that_was_opened_and_for_nothing_else(string kind)
     {
-        var choice = new HeldChoice { Offers = kind != "declines" };
-        using var rig = Fight(r => r.AddWave(1, (r.EnemyTemplate(), 1, 1)));
-        if (kind != "none") rig.Manager.ImprovementChoice = choice;
+        using var rig = Fight(r =>
+        {
+            r.AddWave(1, (r.EnemyTemplate(), 1, 1));
+            if (kind != "nothing to offer") Offers(r);
+            if (kind == "no panel") Fields.Set(r.Hud.Hub, "_improvementPanel", null);
+        });
         rig.LevelManager.StartLevel();
         rig.Step();
 
         rig.KillWave();
         rig.Step();
 
-        Assert.Equal(kind == "none" ? 0 : 1, choice.Opened);
+        Assert.Equal(kind == "held", rig.Hud.Improvement.IsOffering);
         if (kind == "held")
         {
             Assert.False(rig.Manager.IsPlayerHasReward);
@@ -108,7 +123,7 @@ public sealed class EnemyWavesTests
             Assert.False(rig.Manager.IsCountingDown);
             Assert.Empty(rig.Manager.Enemies);
 
-            choice.Choose!();
+            Choose(rig);
             rig.Step();
         }
         Assert.True(rig.Manager.IsPlayerHasReward);
@@ -366,21 +381,20 @@ public sealed class EnemyWavesTests
     [Fact]
     public void A_body_taken_again_from_its_pool_is_a_new_enemy()
     {
-        var choice = new HeldChoice();
         using var rig = Fight(r =>
         {
+            Offers(r);
             var walker = r.EnemyTemplate();
             var bones = walker.Ragdoll!.Rigidbodies[0].Transform;
             walker.Animator!.SceneObject.AddComponent<HumanoidRestPose>().Remember(bones);
             r.AddWave(1, (walker, 1, 1));
             r.EnemiesSettings.DeathMaterial = new Engine.Rendering.Material { Name = "Death" };
         });
-        rig.Manager.ImprovementChoice = choice;
         rig.LevelManager.StartLevel();
         rig.Step();
         rig.KillWave();
         rig.Step();
-        choice.Choose!();
+        Choose(rig);
         StepUntilWave(rig);
         var first = rig.Manager.Enemies[0];
         var skin = first.Animator!.SceneObject.GetComponent<Engine.Rendering.SkinnedMeshRenderer>()!;
@@ -403,7 +417,7 @@ public sealed class EnemyWavesTests
         Assert.False(first.SceneObject.IsActive);
         Assert.True(first.IsAlive);
 
-        choice.Choose!();
+        Choose(rig);
         StepUntilWave(rig);
         var again = rig.Manager.Enemies[0];
         Assert.Same(first, again);

@@ -89,6 +89,42 @@ internal sealed class HudRig : IDisposable
         Fields.Set(Result, "_enemiesCount", EnemiesText);
         Fields.Set(Result, "_coinsCount", ResultCoinsText);
 
+        // The improvement choice, last so it lies over the rest: a full-screen dim and three cards, each a
+        // button whose click the card answers, as the main scene binds them.
+        Improvement = Panel<ImprovementPanel>("Improvement", hubTransform);
+        Improvement.GetComponent<RectTransform>()!.FillParent();
+        ImprovementGroup = Improvement.SceneObject.AddComponent<CanvasGroup>();
+        Improvement.SceneObject.AddComponent<Image>();
+        var cards = new List<ImprovementBehaviour>();
+        var buttons = new List<Button>();
+        for (int i = 0; i < ImprovementPanel.CardCount; i++)
+        {
+            var cardObject = Child($"Card {i + 1}", Improvement.Transform);
+            var rect = cardObject.GetComponent<RectTransform>()!;
+            rect.SizeDelta = new Vector2(900f, 300f);
+            rect.AnchoredPosition = new Vector2(0f, 250f - 340f * i);
+            cardObject.AddComponent<Image>();
+            var button = cardObject.AddComponent<Button>();
+            button.PressedScale = 0.94f;
+            var card = cardObject.AddComponent<ImprovementBehaviour>();
+            button.OnClick.AddBinding(card, nameof(ImprovementBehaviour.OnClick));
+            var name = Label("Title", cardObject.Transform);
+            name.GetComponent<RectTransform>()!.SizeDelta = new Vector2(550f, 100f);
+            name.FontSize = 72f;
+            var text = Label("Text", cardObject.Transform);
+            text.GetComponent<RectTransform>()!.SizeDelta = new Vector2(550f, 80f);
+            text.FontSize = 48f;
+            var icon = Child("Icon", cardObject.Transform).AddComponent<Image>();
+            Fields.Set(card, "_nameText", name);
+            Fields.Set(card, "_icon", icon);
+            Fields.Set(card, "_descriptionText", text);
+            cards.Add(card);
+            buttons.Add(button);
+        }
+        Cards = cards;
+        CardButtons = buttons;
+        Improvement.CollectComponents();
+
         Fields.Set(Hub, "_coinsTextField", CoinsText);
         Fields.Set(Hub, "_waveNumberText", WaveText);
         Hub.CollectComponets();
@@ -130,6 +166,10 @@ internal sealed class HudRig : IDisposable
     public TextLabel WavesText { get; }
     public TextLabel EnemiesText { get; }
     public TextLabel ResultCoinsText { get; }
+    public ImprovementPanel Improvement { get; }
+    public CanvasGroup ImprovementGroup { get; }
+    public IReadOnlyList<ImprovementBehaviour> Cards { get; }
+    public IReadOnlyList<Button> CardButtons { get; }
 
     /// <summary>Activates the HUD (the hub and every panel) and runs one frame.</summary>
     public HudRig Activate()

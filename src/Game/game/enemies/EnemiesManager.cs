@@ -35,6 +35,12 @@ public class EnemiesManager : Behaviour, IValidatedContent
     /// <summary>Bodies of one enemy kind kept parked for later waves; more are destroyed.</summary>
     public const int EnemyPoolCapacity = 64;
 
+    /// <summary>Improvements a cleared wave offers, all different.</summary>
+    public const int RewardChoices = 3;
+
+    /// <summary>Candidates drawn before a cleared wave offers what it has found, when fewer differ than <see cref="RewardChoices"/>.</summary>
+    public const int MaxRewardDraws = 48;
+
     /// <summary>Real seconds between the pop-ins of one wave.</summary>
     public const float PopInInterval = 0.5f;
 
@@ -87,7 +93,9 @@ public class EnemiesManager : Behaviour, IValidatedContent
     private readonly Queue<EnemyBehaviour> _popInQueue = new();
     private readonly List<Tween> _popIns = new();
     private ObjectPoolSet? _pools;
-    private IImprovementChoice? _improvementChoice;
+    private readonly BasePickUpBehaviour?[] _rewardCandidates = new BasePickUpBehaviour?[RewardChoices];
+    // The panel a choice is open on: the HUD outlives the level, so a level that goes mid-choice closes it.
+    private ImprovementPanel? _rewardPanel;
     private Routine? _countdownRoutine;
     // The panel the countdown writes to; its fill tweens keep writing to it after it closes.
     private CountdownPanel? _countdownPanel;
@@ -127,16 +135,6 @@ public class EnemiesManager : Behaviour, IValidatedContent
 
     /// <summary>False while the player is choosing the reward of a cleared wave.</summary>
     public bool IsPlayerHasReward => _isPlayerHasReward;
-
-    /// <summary>
-    /// What a cleared wave offers before the countdown. Without one, or when it has nothing to offer,
-    /// a cleared wave goes straight to the countdown.
-    /// </summary>
-    public IImprovementChoice? ImprovementChoice
-    {
-        get => _improvementChoice;
-        set => _improvementChoice = value;
-    }
 
     /// <summary>The player's position, when there is a player.</summary>
     public Vector3? PlayerPosition => _playerComponets is { IsAlive: true } player ? player.Transform.Position : null;
@@ -210,6 +208,8 @@ public class EnemiesManager : Behaviour, IValidatedContent
         _countdownFill?.Kill();
         _countdownFill = null;
         CloseCountdown();
+        if (!_isPlayerHasReward && _rewardPanel is { IsAlive: true } panel) panel.Close();
+        _rewardPanel = null;
     }
 
     private void OnLevelStart()
@@ -247,14 +247,43 @@ public class EnemiesManager : Behaviour, IValidatedContent
         }
     }
 
-    /// <summary>The reward of a cleared wave: the routine waits until the player has chosen, when a choice could be opened.</summary>
+    /// <summary>
+    /// The reward of a cleared wave: up to three different improvements from the pick-up system on the
+    /// HUD's improvement panel; the routine then waits until the player has chosen. With nothing to
+    /// offer (no panel, no pick-up system, no candidate) the countdown follows at once.
+    /// </summary>
     private void WaveCompleteReward()
     {
-        var choice = _improvementChoice;
-        if (choice is null) return;
+        var panel = _uIHubBehaviour?.ImprovementPanel;
+        if (panel is not { IsAlive: true } || _pickUpSystem is not { IsAlive: true } pickUps) return;
+        var candidates = _rewardCandidates;
+        int found = DrawRewards(pickUps, candidates);
+        if (found == 0) return;
         _isPlayerHasReward = false;
-        // Nothing to offer: nothing to wait for.
-        if (!choice.Open(_onRewardChosen)) _isPlayerHasReward = true;
+        _rewardPanel = panel;
+        panel.Open(candidates[0]!, candidates[1], candidates[2], _onRewardChosen);
+        Array.Clear(candidates);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with different candidates (the same template is kept once) and
+    /// returns how many it found. Settings with fewer different candidates than the array holds would
+    /// draw for ever, so after <see cref="MaxRewardDraws"/> draws it keeps what it has; the rest stay null.
+    /// </summary>
+    public static int DrawRewards(PickUpSystem pickUps, BasePickUpBehaviour?[] into)
+    {
+        ArgumentNullException.ThrowIfNull(pickUps);
+        ArgumentNullException.ThrowIfNull(into);
+        Array.Clear(into);
+        int found = 0;
+        for (int draw = 0; draw < MaxRewardDraws && found < into.Length; draw++)
+        {
+            var candidate = pickUps.GetImprovement();
+            if (candidate is null) break;
+            if (Array.IndexOf(into, candidate, 0, found) >= 0) continue;
+            into[found++] = candidate;
+        }
+        return found;
     }
 
     /// <summary>3, 2, 1, 0 a second each on the countdown panel, its fill running a third further per value; then it closes.</summary>

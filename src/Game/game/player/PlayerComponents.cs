@@ -33,10 +33,14 @@ public class PlayerComponents : Behaviour, IValidatedContent
     private PickUpSystem? _pickUpSystem;
 
     private readonly Action _loseLevel;
+    private readonly Action _endPiercing;
+    private readonly Action _endBouncing;
 
     public PlayerComponents()
     {
         _loseLevel = () => _levelManager?.LoseLevel();
+        _endPiercing = EndPiercing;
+        _endBouncing = EndBouncing;
         Subscribe(() => _levelManager, static (m, h) => m.OnLevelStart += h, static (m, h) => m.OnLevelStart -= h, (Action)OnLevelStart);
         Subscribe(() => _enemiesManager, static (m, h) => m.OnWaveComplete += h, static (m, h) => m.OnWaveComplete -= h, (Action)OnWaveComplete);
     }
@@ -96,7 +100,8 @@ public class PlayerComponents : Behaviour, IValidatedContent
 
     protected override void OnDestroyed()
     {
-        // The loss due after death has no player left to speak for once the level scene has gone.
+        // The loss due after death and the ends of running effects have no player left to speak for once
+        // the level scene has gone.
         World.Tweens.Kill(this);
     }
 
@@ -127,16 +132,93 @@ public class PlayerComponents : Behaviour, IValidatedContent
     public void ApplyPickUp(BasePickUpBehaviour basePickUp)
     {
         ArgumentNullException.ThrowIfNull(basePickUp);
-        // Dispatch on the exact class: an EffectPicUp starts its effect with isPickUp false, a
-        // WeaponPickUpBehaviour changes the weapon, a PickUpBehaviour applies its stat.
+        // The exact class: a kind derived from one of these is none of them here.
+        var type = basePickUp.GetType();
+        if (type == typeof(EffectPicUp)) ApplyEffectPickUp((EffectPicUp)basePickUp, isPickUp: false);
+        else if (type == typeof(WeaponPickUpBehaviour)) _attackController?.ChangeWeapon(((WeaponPickUpBehaviour)basePickUp).Type);
+        else if (type == typeof(PickUpBehaviour)) ApplySimplePickUp((PickUpBehaviour)basePickUp);
     }
 
-    /// <summary>A pick-up touched the player's trigger volume.</summary>
+    /// <summary>A pick-up touched the player's trigger volume: the first kind that matches is applied, then the pick-up goes.</summary>
     protected override void OnTriggerEntered(Collider other)
     {
-        // The pick-up kinds add the contact here, first match wins: a PickUpBehaviour is applied by its
-        // type and value (heal, maximum health, damage, attack frequency), a WeaponPickUpBehaviour calls
-        // ChangeWeapon on the attack controller, an EffectPicUp starts its timed effect and shows on the
-        // effects panel; a match is then deactivated and plays the selection haptic. Anything else: nothing.
+        var obj = other.SceneObject;
+        if (obj.GetComponent<PickUpBehaviour>() is { } simple)
+        {
+            ApplySimplePickUp(simple);
+        }
+        else if (obj.GetComponent<WeaponPickUpBehaviour>() is { } weapon)
+        {
+            _attackController?.ChangeWeapon(weapon.Type);
+        }
+        else if (obj.GetComponent<EffectPicUp>() is { } effect)
+        {
+            ApplyEffectPickUp(effect, isPickUp: true);
+            // Read after the effect started: a drone pick-up now holds the drone's lifetime.
+            _uiHubBehaviour?.EffectsPanel?.ApplyEffect(effect.Sprite, effect.EffectDuration);
+        }
+        else
+        {
+            return;
+        }
+        obj.SetActive(false);
+        _hapticManager?.Vibrate(HapticKind.Selection);
+    }
+
+    private void ApplySimplePickUp(PickUpBehaviour pickUp)
+    {
+        switch (pickUp.Type)
+        {
+            case PickUpType.Healing:
+                _healthController?.Heal(pickUp.Value);
+                break;
+            case PickUpType.IncreaseHealth:
+                _healthController?.IncreaseMaxHealh(pickUp.Value);
+                break;
+            case PickUpType.IncreaseDamage:
+                _attackController?.UpdateDamageMultiplier(pickUp.Value);
+                break;
+            case PickUpType.IncreaseAttackFrequency:
+                _attackController?.UpdateAttackFrequencyMultiplier(pickUp.Value);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Starts a timed effect. Piercing and bouncing each run on a timer of their own in real time: a second
+    /// one taken while the first runs does not extend it, and the first one's end switches the effect off.
+    /// A drone is the pick-up system's to launch.
+    /// </summary>
+    public void ApplyEffectPickUp(EffectPicUp effectPicUp, bool isPickUp)
+    {
+        ArgumentNullException.ThrowIfNull(effectPicUp);
+        switch (effectPicUp.Type)
+        {
+            case EffectType.Piercing:
+                _pickUpSystem?.OnEffectStart();
+                if (_attackController is not null) _attackController.IsPiercing = true;
+                World.Tweens.DelayedCall(effectPicUp.EffectDuration, _endPiercing, realTime: true).SetTarget(this);
+                break;
+            case EffectType.Bouncing:
+                _pickUpSystem?.OnEffectStart();
+                if (_attackController is not null) _attackController.IsBouncing = true;
+                World.Tweens.DelayedCall(effectPicUp.EffectDuration, _endBouncing, realTime: true).SetTarget(this);
+                break;
+            case EffectType.Drone:
+                _pickUpSystem?.PickUpDrone(effectPicUp, this, isPickUp);
+                break;
+        }
+    }
+
+    private void EndPiercing()
+    {
+        _pickUpSystem?.OnEffectEnd();
+        if (_attackController is not null) _attackController.IsPiercing = false;
+    }
+
+    private void EndBouncing()
+    {
+        _pickUpSystem?.OnEffectEnd();
+        if (_attackController is not null) _attackController.IsBouncing = false;
     }
 }
