@@ -258,10 +258,13 @@ public sealed class PickUpSystemTests
         Assert.Equal(1, rig.Fight.Hud.Effects.RunningCountdowns);
         Assert.Equal(drone.Duration, float.Parse(rig.Fight.Hud.EffectsText.Text, System.Globalization.CultureInfo.InvariantCulture), 0.1f);
 
-        // However long the drone serves, effects wait for it (the pick-up's own end re-allows nothing).
-        rig.Run(drone.Duration + 5f);
+        // Effects wait for the drone through its whole service and its climb out (the pick-up's own end
+        // re-allows nothing), and come back the moment it switches off.
+        rig.Run(drone.Duration + 1f);
+        Assert.True(drone.SceneObject.IsActive);
         Assert.False(rig.System.CanSpawnEffect);
-        drone.SceneObject.SetActive(false);
+        rig.Run(DroneBehaviour.LeaveDuration + 0.5f);
+        Assert.False(drone.SceneObject.IsActive);
         Assert.True(rig.System.CanSpawnEffect);
 
         // The next drone reuses the one that left.
