@@ -91,6 +91,19 @@ public class IKCharUpdater : Behaviour, IAnimationIKHandler
         IsLookAtActive = LookAtSettings.IsActiveOnEnable;
     }
 
+    /// <summary>A pooled character starts from rest: the weights its last use left are dropped and the switches applied again.</summary>
+    protected override void OnTakenFromPool()
+    {
+        for (int i = 0; i < ikEntries.Length; i++)
+        {
+            ikEntries[i].PositionWeightCurrent = 0f;
+            ikEntries[i].RotationWeightCurrent = 0f;
+        }
+        lookAtWeightCurrent = 0f;
+        IsIKActive = isIKActive;
+        IsLookAtActive = isLookAtActive;
+    }
+
     void IAnimationIKHandler.OnAnimationIK(IKContext ik)
     {
         if (animator is not null && ik.Controller != animator) return;

@@ -7,7 +7,7 @@ using Zestra.GameplayComponents;
 /// Points the player's <see cref="IKCharUpdater"/> at what the player carries and aims at: the hands the
 /// updater drives at the <see cref="WeaponGrip"/>s of the current weapon's body (a hand without a grip
 /// there lets go: its target weights become 0, so it eases back to the clips' pose), the goals switched
-/// off while a weapon change has the holder lowered and turned away, and the head at the aimed enemy's
+/// off while the weapon is not shown or a weapon change has the holder lowered and turned away, and the head at the aimed enemy's
 /// head while there is a target. It runs in the same IK pass as the updater,
 /// just before it (list it first on the model), so the updater always acts on this frame's choice.
 /// </summary>
@@ -40,7 +40,8 @@ public class PlayerIKTargets : Behaviour, IAnimationIKHandler, IValidatedContent
         {
             var weapon = attack.CurrentWeapon;
             if (!ReferenceEquals(weapon, _weapon)) Grip(ik, weapon);
-            bool holding = _hasGrip && !attack.IsSwitching;
+            // A weapon is shown only while it is armed; the hands hold nothing they could be seen holding.
+            bool holding = _hasGrip && !attack.IsSwitching && weapon?.WeaponBody is { IsActive: true };
             if (ik.IsIKActive != holding) ik.IsIKActive = holding;
         }
         if (_aimController is { } aim)
