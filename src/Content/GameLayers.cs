@@ -26,6 +26,15 @@ public static class GameLayers
     public const int PickUp = 12;
 
     /// <summary>
+    /// Volumes that only the camera's line of sight meets (a tree's crown): they collide with nothing, and
+    /// queries that name no layers leave them out, so they stop no body, shot or aim.
+    /// </summary>
+    public const int Occluder = 13;
+
+    /// <summary>What hides the player from the camera: the scenery on <see cref="Default"/> and the occluder volumes.</summary>
+    public const int OccluderMask = (1 << Default) | (1 << Occluder);
+
+    /// <summary>
     /// Sets <paramref name="physics"/>'s layer matrix for the game: a falling body touches neither the
     /// living (the player, the enemies' hit colliders), nor the triggers of shots and pick-ups, nor other
     /// bodies, so a dying enemy never shoves the crowd, stops a bullet or picks anything up, and corpses
@@ -49,6 +58,7 @@ public static class GameLayers
         physics.IgnoreLayerCollision(Projectile, Player);
         physics.IgnoreLayerCollision(Projectile, PickUp);
         physics.IgnoreLayerCollision(Projectile, Projectile);
-        physics.DefaultQueryLayers &= ~PhysicsWorld.MaskOf(Ragdoll);
+        for (int layer = 0; layer < 32; layer++) physics.IgnoreLayerCollision(Occluder, layer);
+        physics.DefaultQueryLayers &= ~PhysicsWorld.MaskOf(Ragdoll, Occluder);
     }
 }

@@ -26,7 +26,7 @@ public class IKTests
     private sealed class Figure
     {
         public readonly AnimatedModel Model = new();
-        public readonly Transform Upper, Lower, Foot, Spine, Chest, Head;
+        public readonly Transform Upper, Lower, Foot, Spine, Chest, Head, UpperArm, LowerArm, Hand;
         public readonly Goals Goals;
 
         public Figure()
@@ -41,6 +41,10 @@ public class IKTests
             Spine = Child("Spine", hips, new Vector3(0, 0.1f, 0));
             Chest = Child("Chest", Spine, new Vector3(0, 0.25f, 0));
             Head = Child("Head", Chest, new Vector3(0, 0.25f, 0));
+            // A right arm of two quarter-metre bones hanging from (0.25, 1.55, 0).
+            UpperArm = Child("UpperArm", Chest, new Vector3(0.25f, 0.2f, 0));
+            LowerArm = Child("LowerArm", UpperArm, new Vector3(0, -0.25f, 0));
+            Hand = Child("Hand", LowerArm, new Vector3(0, -0.25f, 0));
 
             var c = Model.Controller;
             c.SetBone(HumanoidBone.Hips, hips);
@@ -50,6 +54,9 @@ public class IKTests
             c.SetBone(HumanoidBone.Spine, Spine);
             c.SetBone(HumanoidBone.Chest, Chest);
             c.SetBone(HumanoidBone.Head, Head);
+            c.SetBone(HumanoidBone.RightUpperArm, UpperArm);
+            c.SetBone(HumanoidBone.RightLowerArm, LowerArm);
+            c.SetBone(HumanoidBone.RightHand, Hand);
             c.Graph = new AnimationGraph.Builder("Still").State("Still", null).Build();
             Goals = Model.Root.AddComponent<Goals>();
 
@@ -123,6 +130,48 @@ public class IKTests
         f.Model.Frames(1);
         Approx.Equal(new Vector3(0.2f, 0, 0), f.Foot.Position, 1e-5f);
         Assert.Equal(6, f.Goals.Calls);
+    }
+
+    public static TheoryData<Vector3, float, bool> HandGoals => new()
+    {
+        // goal, weight, in reach
+        { new Vector3(0.25f, 1.35f, 0.35f), 1f, true },    // a grip in front of the chest
+        { new Vector3(0.05f, 1.25f, 0.3f), 1f, true },     // across toward the middle
+        { new Vector3(0.25f, 1.4f, 1.5f), 1f, false },     // far out in front: the arm points at it, straight
+        { new Vector3(0.25f, 1.35f, 0.35f), 0f, true },    // no weight: the pose stays
+    };
+
+    [Theory]
+    [MemberData(nameof(HandGoals))]
+    public void AHandReachesAGripWithItsElbowBackAndDownOrPointsAtOneOutOfReach(Vector3 goal, float weight, bool inReach)
+    {
+        var f = new Figure();
+        f.Goals.Set = ik =>
+        {
+            ik.SetGoalPosition(IKGoal.RightHand, goal);
+            ik.SetGoalPositionWeight(IKGoal.RightHand, weight);
+        };
+        f.Model.Frames(3);
+
+        var shoulder = f.UpperArm.Position;
+        if (weight == 0f)
+        {
+            Approx.Equal(new Vector3(0.25f, 1.05f, 0f), f.Hand.Position, 1e-5f);
+            return;
+        }
+        Assert.Equal(0.25f, Vector3.Distance(shoulder, f.LowerArm.Position), 4);
+        Assert.Equal(0.25f, Vector3.Distance(f.LowerArm.Position, f.Hand.Position), 4);
+        if (!inReach)
+        {
+            Approx.Equal(shoulder + 0.5f * Vector3.Normalize(goal - shoulder), f.Hand.Position, 2e-3f);
+            return;
+        }
+        Approx.Equal(goal, f.Hand.Position, 1e-3f);
+        // The elbow leaves the shoulder-to-hand line backward and downward, out of the way of what is held.
+        var line = Vector3.Normalize(goal - shoulder);
+        var elbow = f.LowerArm.Position - shoulder;
+        var off = elbow - Vector3.Dot(elbow, line) * line;
+        Assert.True(Vector3.Dot(off, -Vector3.UnitZ - 0.25f * Vector3.UnitY) > 0.05f, $"elbow at {f.LowerArm.Position}");
     }
 
     [Fact]

@@ -101,6 +101,9 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
 
     public OffScreenMarker? Marker => _target;
 
+    /// <summary>The player this enemy chases, from <see cref="Init"/>.</summary>
+    public PlayerHealthController? PlayerHealthController => _playerHealthController;
+
     /// <summary>True while the chase runs.</summary>
     public bool IsBehaving => _behaviourRoutine is { IsRunning: true };
 

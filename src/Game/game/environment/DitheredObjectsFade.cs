@@ -1,0 +1,160 @@
+using System.Collections;
+using Engine.Content;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.Timing;
+
+/// <summary>
+/// Keeps the player visible behind scenery. On the viewing object (normally the camera), every physics
+/// step it casts a ray from itself to <see cref="playerTransform"/> (and back, with
+/// <see cref="detectFromInsideCollider"/>), fades the materials of every renderer the rays cross down to
+/// <see cref="minimalOpacity"/> through "_Opacity", which the scenery's shader dithers, and fades them
+/// back to opaque once nothing crosses them. Fades are frame routines that are never cancelled: one that
+/// starts while the opposite one of the same material still runs writes alongside it until both end.
+/// </summary>
+public class DitheredObjectsFade : Behaviour
+{
+    /// <summary>Which renderers of a hit object fade.</summary>
+    public enum MeshDetectionType
+    {
+        UseAllMeshRenderers = 0,
+        UseAllMeshRenderersAlsoInChildren = 1,
+        UseOneMeshRenderer = 2,
+    }
+
+    /// <summary>Room for the hits of one ray; a line of sight rarely crosses more than a few props.</summary>
+    private const int MaxHits = 32;
+
+    [Authored] public MeshDetectionType meshDetectionType = MeshDetectionType.UseOneMeshRenderer;
+    [Authored] public bool allowSkinnedMeshRenderes;
+    [Authored] public bool detectFromInsideCollider;
+    [Authored] public int layerMask = ~0;
+    /// <summary>Seconds of one full fade.</summary>
+    [Authored] public double time = 1;
+    [Authored] public float minimalOpacity = 0.1f;
+    [Authored] public Transform? playerTransform;
+    /// <summary>Materials faded or fading out: those some ray crossed in the last physics step.</summary>
+    public List<Material> fadedOut = new();
+    /// <summary>Length of the rays: the distance to the player, recomputed every physics step.</summary>
+    public float rayDistance = 10f;
+
+    private readonly RaycastHit[] _hits = new RaycastHit[MaxHits];
+    private readonly List<Material> _hitThisStep = new();
+    private readonly List<MeshRenderer> _meshRenderers = new();
+    private readonly List<SkinnedMeshRenderer> _skinnedRenderers = new();
+    // Wait objects carry no state of their own, so every fade shares this one.
+    private readonly WaitSeconds _wait = new(0f);
+
+    /// <summary>The opacity change of one fade step.</summary>
+    public float step => time > 0.1 ? 0.01f : 0.09f;
+
+    /// <summary>Seconds between two steps of a fade, so that a full fade takes <see cref="time"/> (never less than a frame).</summary>
+    public float StepWait => (float)(time / ((1f - minimalOpacity) / step));
+
+    protected override void OnPhysicsStep()
+    {
+        var player = playerTransform;
+        if (player is null || !player.SceneObject.IsAlive) return;
+        var from = Transform.Position;
+        var to = player.Position;
+        rayDistance = System.Numerics.Vector3.Distance(from, to);
+
+        _hitThisStep.Clear();
+        var physics = World.Physics;
+        int count = physics.RaycastAll(from, to - from, _hits, rayDistance, layerMask);
+        CollectMaterials(count);
+        if (detectFromInsideCollider)
+        {
+            count = physics.RaycastAll(to, from - to, _hits, rayDistance, layerMask);
+            CollectMaterials(count);
+        }
+
+        for (int i = fadedOut.Count - 1; i >= 0; i--)
+        {
+            var material = fadedOut[i];
+            if (_hitThisStep.Contains(material)) continue;
+            StartRoutine(FadeIn(material));
+            fadedOut.RemoveAt(i);
+        }
+        Array.Clear(_hits);
+    }
+
+    private void CollectMaterials(int hitCount)
+    {
+        for (int h = 0; h < hitCount; h++)
+        {
+            var hit = _hits[h].Collider.SceneObject;
+            _meshRenderers.Clear();
+            Collect(hit, _meshRenderers);
+            for (int r = 0; r < _meshRenderers.Count; r++) AddMaterials(_meshRenderers[r]);
+            if (!allowSkinnedMeshRenderes) continue;
+            _skinnedRenderers.Clear();
+            Collect(hit, _skinnedRenderers);
+            for (int r = 0; r < _skinnedRenderers.Count; r++) AddMaterials(_skinnedRenderers[r]);
+        }
+        _meshRenderers.Clear();
+        _skinnedRenderers.Clear();
+    }
+
+    private void Collect<T>(SceneObject hit, List<T> into) where T : Renderer
+    {
+        switch (meshDetectionType)
+        {
+            case MeshDetectionType.UseAllMeshRenderers:
+                hit.GetComponents(into);
+                break;
+            case MeshDetectionType.UseAllMeshRenderersAlsoInChildren:
+                hit.GetComponentsBelow(into);
+                break;
+            default:
+                // Its own, else the nearest above it (a collider on a child of the prop), else the first below.
+                var one = hit.GetComponentAbove<T>() ?? hit.GetComponentBelow<T>();
+                if (one is not null) into.Add(one);
+                break;
+        }
+    }
+
+    private void AddMaterials(Renderer renderer)
+    {
+        var materials = renderer.Materials;
+        for (int m = 0; m < materials.Count; m++)
+        {
+            var material = materials[m];
+            if (!fadedOut.Contains(material))
+            {
+                fadedOut.Add(material);
+                StartRoutine(FadeOut(material));
+            }
+            _hitThisStep.Add(material);
+        }
+    }
+
+    private IEnumerator FadeOut(Material material)
+    {
+        float minimal = minimalOpacity, delta = step;
+        float opacity = 1f;
+        while (opacity >= minimal)
+        {
+            opacity -= delta;
+            material.SetFloat(ShaderProperties.Opacity, opacity);
+            _wait.Seconds = StepWait;
+            yield return _wait;
+        }
+        material.SetFloat(ShaderProperties.Opacity, minimal);
+    }
+
+    private IEnumerator FadeIn(Material material)
+    {
+        float minimal = minimalOpacity, delta = step;
+        float opacity = minimal;
+        while (opacity < 1f)
+        {
+            opacity += delta;
+            material.SetFloat(ShaderProperties.Opacity, opacity);
+            _wait.Seconds = StepWait;
+            yield return _wait;
+        }
+        material.SetFloat(ShaderProperties.Opacity, 1f);
+    }
+}
