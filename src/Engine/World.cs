@@ -273,6 +273,15 @@ public sealed class World
         if (sceneObject is not null) Hierarchy.RequestDestroy(sceneObject);
     }
 
+    /// <summary>
+    /// Destroys an object and its children at once. Editing-time commands use it, which run outside the
+    /// frame and hand their result straight to the content writer; play code destroys at the end of the frame.
+    /// </summary>
+    public void DestroyNow(SceneObject? sceneObject)
+    {
+        if (sceneObject is not null) Hierarchy.DestroyNow(sceneObject);
+    }
+
     /// <summary>Removes a component at the end of the frame.</summary>
     public void Destroy(Component? component)
     {
