@@ -248,6 +248,13 @@ public sealed class World
             t.LocalRotation = parent is null ? p.Rotation : Quaternion.Inverse(parent.Rotation) * p.Rotation;
         }
         var scene = parent is not null ? parent.SceneObject.Scene : Scenes.DefaultScene();
+        if (scene?.EditingLibrary is { } library)
+        {
+            // Authored state for a content file, not play: nothing to inject, and it is written back as an instance.
+            library.NoteMadeInstance(clone, template);
+            clone.Transform.SetParent(parent, keepWorld: false);
+            return clone;
+        }
         var container = Scenes.ContainerFor(scene);
         // Injection may instantiate in turn, so a nested call takes a list of its own.
         var components = _spareComponents ?? new List<Component>();
