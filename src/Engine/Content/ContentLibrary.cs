@@ -193,6 +193,14 @@ public sealed class ContentLibrary
         return ContentWriter.WriteTemplate(this, key + ".json", root);
     }
 
+    /// <summary>The text <see cref="SaveAsset"/> would write for <paramref name="asset"/>, without writing it.</summary>
+    public string WriteAssetText(Asset asset, string path)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        var key = KeyOf(path);
+        return ContentWriter.WriteAsset(this, key + ".json", asset);
+    }
+
     /// <summary>The id an object or component goes by in the file it was read from (or last written to).</summary>
     public bool TryGetContentId(object item, [NotNullWhen(true)] out string? id)
     {

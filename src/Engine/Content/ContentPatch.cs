@@ -17,7 +17,7 @@ namespace Engine.Content;
 public static class ContentPatch
 {
     /// <summary>A new value longer than this (with its indentation) goes on several lines.</summary>
-    private const int LineWidth = 150;
+    private const int LineWidth = 240;
 
     private const string Indent = "  ";
 
@@ -509,11 +509,47 @@ public static class ContentPatch
             }
             var array = (JsonArray)node;
             text.Append('[').Append(_newLine);
+            if (AllShort(array))
+            {
+                // References and numbers share rows up to the width, so a long list stays a short block.
+                var row = new StringBuilder();
+                for (int i = 0; i < array.Count; i++)
+                {
+                    string item = OneLine(array[i]) + (i < array.Count - 1 ? "," : "");
+                    if (row.Length > 0 && inner.Length + row.Length + 1 + item.Length > LineWidth)
+                    {
+                        text.Append(inner).Append(row).Append(_newLine);
+                        row.Clear();
+                    }
+                    if (row.Length > 0) row.Append(' ');
+                    row.Append(item);
+                }
+                text.Append(inner).Append(row).Append(_newLine);
+                return text.Append(indent).Append(']').ToString();
+            }
             for (int i = 0; i < array.Count; i++)
             {
                 text.Append(inner).Append(Format(array[i], inner)).Append(i < array.Count - 1 ? "," : "").Append(_newLine);
             }
             return text.Append(indent).Append(']').ToString();
+        }
+
+        /// <summary>Scalars and one-key references such as <c>{ "ref": "a" }</c>.</summary>
+        private static bool AllShort(JsonArray array)
+        {
+            foreach (var item in array)
+            {
+                if (item is JsonArray) return false;
+                if (item is JsonObject obj)
+                {
+                    if (obj.Count != 1) return false;
+                    foreach (var (_, value) in obj)
+                    {
+                        if (value is JsonObject or JsonArray) return false;
+                    }
+                }
+            }
+            return true;
         }
 
         private static string OneLine(JsonNode? node)

@@ -435,7 +435,7 @@ public class EnemiesManager : Behaviour, IValidatedContent
     {
         for (int i = 0; i < _enemies.Count; i++)
         {
-            if (_enemies[i] is { IsAlive: true } old) World.Destroy(old.SceneObject);
+            if (_enemies[i] is { IsAlive: true } old) World.DestroyNow(old.SceneObject);
         }
         _enemies = new List<EnemyBehaviour>();
         _wavesCount = 1;
