@@ -158,14 +158,30 @@ public class ContentPatchTests
     public void ALongNewValueGoesOnSeveralLinesIndentedUnderItsPlace()
     {
         string original = "{\n  \"objects\": [\n    { \"name\": \"A\" }\n  ]\n}\n";
-        string names = string.Join(",", Enumerable.Range(0, 30).Select(i => $"{{\"ref\":\"rock{i}\"}}"));
-        string after = $$"""{"objects":[{"name":"A"},{"name":"B","list":[{{names}}]}]}""";
+        string rocks = string.Join(",", Enumerable.Range(0, 30).Select(i => $"{{\"template\":\"templates/Rock\",\"name\":\"Rock {i}\"}}"));
+        string after = $$"""{"objects":[{"name":"A"},{"name":"B","children":[{{rocks}}]}]}""";
 
         string result = Patch(original, """{"objects":[{"name":"A"}]}""", after);
 
-        Assert.StartsWith("{\n  \"objects\": [\n    { \"name\": \"A\" },\n    {\n      \"name\": \"B\",\n      \"list\": [\n        { \"ref\": \"rock0\" },\n", result);
-        Assert.EndsWith("        { \"ref\": \"rock29\" }\n      ]\n    }\n  ]\n}\n", result);
+        Assert.StartsWith("{\n  \"objects\": [\n    { \"name\": \"A\" },\n    {\n      \"name\": \"B\",\n      \"children\": [\n"
+            + "        { \"template\": \"templates/Rock\", \"name\": \"Rock 0\" },\n", result);
+        Assert.EndsWith("        { \"template\": \"templates/Rock\", \"name\": \"Rock 29\" }\n      ]\n    }\n  ]\n}\n", result);
         Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(System.Text.Json.Nodes.JsonNode.Parse(after), System.Text.Json.Nodes.JsonNode.Parse(result)));
+    }
+
+    [Fact]
+    public void ALongListOfReferencesSharesLinesUpToTheWidth()
+    {
+        string refs = string.Join(",", Enumerable.Range(0, 40).Select(i => $"{{\"ref\":\"grass{i}\"}}"));
+
+        string result = Patch("{\n  \"a\": 1\n}\n", """{"a":1}""", $$"""{"a":1,"list":[{{refs}}]}""");
+
+        var lines = result.Split('\n');
+        Assert.Equal("  \"list\": [", lines[2]);
+        Assert.StartsWith("    { \"ref\": \"grass0\" }, { \"ref\": \"grass1\" }, ", lines[3]);
+        Assert.All(lines, line => Assert.True(line.Length <= 240, $"{line.Length} characters: {line}"));
+        Assert.InRange(lines.Length, 6, 12);
+        Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(System.Text.Json.Nodes.JsonNode.Parse($$"""{"a":1,"list":[{{refs}}]}"""), System.Text.Json.Nodes.JsonNode.Parse(result)));
     }
 
     [Fact]
