@@ -161,7 +161,8 @@ public static class ArenaWriter
 
     /// <summary>
     /// The spawner of the grass over the floor (inside the walls) and of three obstacle rings around the
-    /// walls, past their corners, with its two empty containers: the authoring tool fills them.
+    /// walls, past their corners, with its two empty containers: the authoring tool fills them. The ring props
+    /// stand a little sunk, so the shadow casters hidden under their feet stay below the land outside the walls.
     /// </summary>
     private static void GrassAndRings(StringBuilder o, ArenaPlan plan)
     {
@@ -175,7 +176,7 @@ public static class ArenaWriter
         for (int i = 0; i < plan.RingProps.Count; i++)
             o.Append(i == 0 ? " " : ", ").Append("{ \"template\": \"").Append(plan.RingProps[i]).Append("\" }");
         o.Append(" ], \"StepsCount\": 3, \"Radius\": 27, \"RadiusAdder\": 4, \"IPosMultiplier\": 8, \"ObstcalesCount\": 45,\n");
-        o.Append("        \"ObstcalesScaleRange\": [1.5, 3.5], \"ObstaclesYPosOffsetRange\": [0, 0.3], \"ObstaclesContainer\": { \"ref\": \"obstacleRings\" }, \"percent\": 0.5 } } ],\n");
+        o.Append("        \"ObstcalesScaleRange\": [1, 2], \"ObstaclesYPosOffsetRange\": [-0.3, -0.1], \"ObstaclesContainer\": { \"ref\": \"obstacleRings\" }, \"percent\": 0.65 } } ],\n");
         o.Append("      \"children\": [\n");
         o.Append("        { \"id\": \"grass\", \"name\": \"Grass\" },\n");
         o.Append("        { \"id\": \"obstacleRings\", \"name\": \"Obstacle Rings\" }\n");
