@@ -248,6 +248,13 @@ public sealed class World
             t.LocalRotation = parent is null ? p.Rotation : Quaternion.Inverse(parent.Rotation) * p.Rotation;
         }
         var scene = parent is not null ? parent.SceneObject.Scene : Scenes.DefaultScene();
+        if (scene?.EditingLibrary is { } library)
+        {
+            // Authored state for a content file, not play: nothing to inject, and it is written back as an instance.
+            library.NoteMadeInstance(clone, template);
+            clone.Transform.SetParent(parent, keepWorld: false);
+            return clone;
+        }
         var container = Scenes.ContainerFor(scene);
         // Injection may instantiate in turn, so a nested call takes a list of its own.
         var components = _spareComponents ?? new List<Component>();
@@ -271,6 +278,15 @@ public sealed class World
     public void Destroy(SceneObject? sceneObject)
     {
         if (sceneObject is not null) Hierarchy.RequestDestroy(sceneObject);
+    }
+
+    /// <summary>
+    /// Destroys an object and its children at once. Editing-time commands use it, which run outside the
+    /// frame and hand their result straight to the content writer; play code destroys at the end of the frame.
+    /// </summary>
+    public void DestroyNow(SceneObject? sceneObject)
+    {
+        if (sceneObject is not null) Hierarchy.DestroyNow(sceneObject);
     }
 
     /// <summary>Removes a component at the end of the frame.</summary>

@@ -15,6 +15,9 @@ if (root is null || !File.Exists(Path.Combine(root, "build.json")))
 }
 
 foreach (var path in ArenaWriter.WriteAll(root)) Console.WriteLine($"wrote {Path.GetRelativePath(Environment.CurrentDirectory, path)}");
+// The grass and the obstacle rings come from the arenas' GrassSpawner, run on the files just written.
+Console.WriteLine("Now dress the arenas (grass and obstacle rings) with the authoring tool:");
+foreach (var plan in ArenaPlans.All()) Console.WriteLine("  " + ArenaWriter.DressingCommand(plan));
 return 0;
 
 static string? FindRoot(string start)

@@ -98,6 +98,22 @@ public sealed class ArenaPlan
         return this;
     }
 
+    /// <summary>The grass template the arena's GrassSpawner strews over the floor.</summary>
+    public string GrassTemplate { get; private set; } = ArenaTemplates.GrassTuft;
+
+    /// <summary>The templates of the obstacle rings the GrassSpawner lays around the walls.</summary>
+    public IReadOnlyList<string> RingProps { get; private set; } = new[] { ArenaTemplates.Rock };
+
+    /// <summary>The grass and the props of the obstacle rings, which the authoring tool lays out (docs/content-format.md, Arenas).</summary>
+    public ArenaPlan Dressing(string grassTemplate, params string[] ringProps)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(grassTemplate);
+        if (ringProps.Length == 0) throw new ArgumentException("An arena's rings need at least one prop.", nameof(ringProps));
+        GrassTemplate = grassTemplate;
+        RingProps = ringProps;
+        return this;
+    }
+
     /// <summary>The four walls, north, south, east and west, each as wide as the wall is thick.</summary>
     public IEnumerable<ArenaProp> Walls()
     {

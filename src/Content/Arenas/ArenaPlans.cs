@@ -16,6 +16,7 @@ public static class ArenaPlans
         .Crate(-2f, 7.9f, 1.2f, 45f).Crate(-7f, 9.1f, 2f).Crate(12f, -14.1f, 1.2f)
         .Tree(13.2f, -3.6f).Tree(-8.5f, -2.3f).Tree(-14.1f, -8.3f).Tree(-8f, -8.1f)
         .Tree(-8.4f, -1.2f).Tree(-6.3f, -14.4f).Tree(10.1f, 1.7f)
+        .Dressing(ArenaTemplates.GrassTuft, ArenaTemplates.Tree, ArenaTemplates.Rock)
         .FirstWave();
 
     public static ArenaPlan Desert() => new ArenaPlan("Level_Desert", new ArenaTheme
@@ -32,6 +33,7 @@ public static class ArenaPlans
         .Rock(-11.5f, -7.6f, 1.52f)
         .Pillar(-13.2f, 8.9f, 1.4f, 3f).Pillar(-9.7f, 1.8f, 1.4f, 3f).Pillar(-1.6f, -9.3f, 1.4f, 3f)
         .Pillar(7f, -11.1f, 1.4f, 3f)
+        .Dressing(ArenaTemplates.DryGrassTuft, ArenaTemplates.Rock)
         .FirstWave();
 
     public static ArenaPlan Ruins() => new ArenaPlan("Level_Ruins", new ArenaTheme
@@ -48,6 +50,7 @@ public static class ArenaPlans
         .Pillar(-8.3f, -2.2f, 1.6f, 4f).Pillar(-3.4f, 8.2f, 1.6f, 4f)
         .Crate(-11.9f, 1.5f, 1.8f, 15f).Crate(-12.7f, -6.8f, 1.8f, 45f).Crate(-6.7f, -4.7f, 1.8f)
         .Crate(5.9f, 10.7f, 1.8f, 15f).Crate(13.7f, -10f, 1.8f, 30f)
+        .Dressing(ArenaTemplates.GrassTuft, ArenaTemplates.Pillar, ArenaTemplates.Rock)
         .FirstWave();
 
     /// <summary>

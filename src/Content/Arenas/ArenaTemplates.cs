@@ -13,6 +13,8 @@ public static class ArenaTemplates
     public const string Tree = "templates/Tree";
     public const string Wall = "templates/Wall";
     public const string GroundPatch = "templates/GroundPatch";
+    public const string GrassTuft = "templates/GrassTuft";
+    public const string DryGrassTuft = "templates/DryGrassTuft";
 
     public const string Player = "templates/Player";
     public const string EnemyWalker = "templates/Enemy_Walker";

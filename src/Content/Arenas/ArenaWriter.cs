@@ -7,7 +7,7 @@ namespace Content.Arenas;
 /// <summary>
 /// Writes an <see cref="ArenaPlan"/> as its level scene: the environment and sun, the ground and the land
 /// around it, patches, walls (with shade along their feet) and props as one-line template instances,
-/// drifting motes, then the level-piece manager, the navigation bake, the player at the spawn (the camera follows it), the
+/// drifting motes, the spawner of the grass and the obstacle rings (empty: the authoring tool fills it), then the level-piece manager, the navigation bake, the player at the spawn (the camera follows it), the
 /// enemies manager with the first wave, the blood spawner, the pick-up system, the damage numbers, the
 /// bullets container, the development build's damage key and the level's installer with its six bindings. Numbers are written with at most four
 /// decimals; the same plan always gives the same text.
@@ -93,6 +93,7 @@ public static class ArenaWriter
         WallShade(o, theme.Shade);
         Group(o, "Obstacles", plan.Props);
         Motes(o, theme.Motes);
+        GrassAndRings(o, plan);
 
         LevelPieces(o);
         o.Append("    { \"name\": \"Navigation\", \"components\": [ { \"type\": \"NavSurfaceBaker\", \"fields\": { \"cellSize\": 0.5, \"agentRadius\": 0.5 } } ] },\n");
@@ -174,6 +175,43 @@ public static class ArenaWriter
         o.Append(" ] } },\n");
         o.Append("        { \"type\": \"LevelGenerator\", \"fields\": { \"collector\": { \"ref\": \"levelPieceCollector\" } } },\n");
         o.Append("        { \"type\": \"DefaultCollector\", \"id\": \"levelPieceCollector\" }\n");
+        o.Append("      ] },\n");
+    }
+
+    /// <summary>The arena's <c>GrassSpawner</c>, whose commands the authoring tool runs on the written file.</summary>
+    public const string GrassSpawnerId = "grassSpawner";
+
+    /// <summary>
+    /// The editing-time commands of the arena's <c>GrassSpawner</c> that dress a freshly written arena, in
+    /// order: the obstacle rings, the grass, then its thinning (docs/content-format.md, Arenas).
+    /// </summary>
+    public static readonly IReadOnlyList<string> DressingCommands = new[] { "SpawnObstacles", "SpawnGrass", "Clear" };
+
+    /// <summary>The command that dresses the arena of <paramref name="plan"/> once the builder has written it.</summary>
+    public static string DressingCommand(ArenaPlan plan) =>
+        $"dotnet run --project tools/Authoring -- scenes/{plan.SceneName} {GrassSpawnerId} GrassSpawner {string.Join(' ', DressingCommands)}";
+
+    /// <summary>
+    /// The spawner of the grass over the floor (inside the walls) and of three obstacle rings around the
+    /// walls, past their corners, with its two empty containers: the authoring tool fills them. The ring props
+    /// stand a little sunk, so the shadow casters hidden under their feet stay below the land outside the walls.
+    /// </summary>
+    private static void GrassAndRings(StringBuilder o, ArenaPlan plan)
+    {
+        float area = 2f * (ArenaPlan.HalfSize - ArenaPlan.WallThickness);
+        o.Append("    { \"id\": \"").Append(GrassSpawnerId).Append("\", \"name\": \"Grass And Rings\",\n");
+        o.Append("      \"components\": [ { \"type\": \"GrassSpawner\", \"fields\": {\n");
+        o.Append("        \"Grass\": [ { \"template\": \"").Append(plan.GrassTemplate).Append("\" } ], \"GrassContainer\": { \"ref\": \"grass\" }, \"X\": ")
+            .Append(Number(area)).Append(", \"Z\": ").Append(Number(area)).Append(",\n");
+        o.Append("        \"YPosOffsetRange\": [0, 0], \"StepRange\": [1.5, 3], \"ScaleRange\": [0.8, 1.5],\n");
+        o.Append("        \"Obstacles\": [");
+        for (int i = 0; i < plan.RingProps.Count; i++)
+            o.Append(i == 0 ? " " : ", ").Append("{ \"template\": \"").Append(plan.RingProps[i]).Append("\" }");
+        o.Append(" ], \"StepsCount\": 3, \"Radius\": 27, \"RadiusAdder\": 4, \"IPosMultiplier\": 8, \"ObstcalesCount\": 45,\n");
+        o.Append("        \"ObstcalesScaleRange\": [1, 2], \"ObstaclesYPosOffsetRange\": [-0.3, -0.1], \"ObstaclesContainer\": { \"ref\": \"obstacleRings\" }, \"percent\": 0.65 } } ],\n");
+        o.Append("      \"children\": [\n");
+        o.Append("        { \"id\": \"grass\", \"name\": \"Grass\" },\n");
+        o.Append("        { \"id\": \"obstacleRings\", \"name\": \"Obstacle Rings\" }\n");
         o.Append("      ] },\n");
     }
 

@@ -163,6 +163,51 @@ public sealed class ContentLibrary
         foreach (var source in sources) scenes.AddToBuildList(source);
     }
 
+    /// <summary>
+    /// Builds a scene file for editing-time tools into a scene that never goes live: no component becomes
+    /// active, so the objects stay exactly as the file describes them. Templates of this library cloned into
+    /// it with <see cref="World.Instantiate(SceneObject, Transform?)"/> are not injected and are written
+    /// back as template instances.
+    /// </summary>
+    public Scene OpenSceneForEditing(string path)
+    {
+        var key = KeyOf(path);
+        var scene = new Scene(World, key, -1) { EditingLibrary = this };
+        BuildScene(key, scene);
+        return scene;
+    }
+
+    /// <summary>The text <see cref="SaveScene"/> would write for <paramref name="scene"/>, without writing it.</summary>
+    public string WriteSceneText(Scene scene, string path)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var key = KeyOf(path);
+        return ContentWriter.WriteScene(this, key + ".json", scene);
+    }
+
+    /// <summary>The text <see cref="SaveTemplate"/> would write for <paramref name="root"/>, without writing it.</summary>
+    public string WriteTemplateText(SceneObject root, string path)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var key = KeyOf(path);
+        return ContentWriter.WriteTemplate(this, key + ".json", root);
+    }
+
+    /// <summary>The text <see cref="SaveAsset"/> would write for <paramref name="asset"/>, without writing it.</summary>
+    public string WriteAssetText(Asset asset, string path)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        var key = KeyOf(path);
+        return ContentWriter.WriteAsset(this, key + ".json", asset);
+    }
+
+    /// <summary>The id an object or component goes by in the file it was read from (or last written to).</summary>
+    public bool TryGetContentId(object item, [NotNullWhen(true)] out string? id)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        return _ids.TryGetValue(item, out id);
+    }
+
     /// <summary>Writes the objects of <paramref name="scene"/> as a scene file.</summary>
     public void SaveScene(Scene scene, string path)
     {
@@ -280,6 +325,12 @@ public sealed class ContentLibrary
 
     internal void NoteInstance(SceneObject clone, string key, SceneObject template) =>
         _instances.AddOrUpdate(clone, new TemplateInstance(key, template));
+
+    /// <summary>A clone of one of this library's templates made into a scene opened for editing.</summary>
+    internal void NoteMadeInstance(SceneObject clone, SceneObject template)
+    {
+        if (_templatePaths.TryGetValue(template, out var key)) NoteInstance(clone, key, template);
+    }
 
     /// <summary>The template an object was placed from by a content file, if it still is that template's current version.</summary>
     internal bool TryGetInstance(SceneObject obj, [NotNullWhen(true)] out TemplateInstance? instance)

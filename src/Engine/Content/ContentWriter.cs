@@ -250,10 +250,37 @@ internal sealed class ContentWriter
         var node = new JsonObject();
         foreach (var field in model.Fields)
         {
-            var value = WriteValue(field.Get(owner), field.Shape, JsonPaths.Member(path, field.Name));
+            var raw = field.Get(owner);
+            if (raw is Asset { ContentPath: null } made && IsDefaultMadeAsset(model, field, made)) continue;
+            var value = WriteValue(raw, field.Shape, JsonPaths.Member(path, field.Name));
             if (!IsDefault(model, field, value)) node[field.Name] = value;
         }
         return node;
+    }
+
+    /// <summary>
+    /// Whether an asset made in code, which a file cannot name, is what a new instance makes for itself
+    /// (a constructor's own preset): of the same type with the same fields. Such a value is left out like any default.
+    /// </summary>
+    private bool IsDefaultMadeAsset(TypeModel model, AuthoredField field, Asset made)
+    {
+        if (_defaults is null || _library.Resources.TryGetName(made, out _)) return false;
+        try
+        {
+            if (!_defaults._defaultInstances.TryGetValue(model.Type, out var instance))
+            {
+                instance = model.Kind == ModelKind.Component ? Activator.CreateInstance(model.Type) : model.CreateInstance();
+                _defaults._defaultInstances[model.Type] = instance;
+            }
+            if (instance is null || field.Get(instance) is not Asset { ContentPath: null } preset || preset.GetType() != made.GetType()) return false;
+            var type = made.GetType();
+            return preset.Name == made.Name
+                && Json(_defaults.WriteFields(preset, Model(type, "$"), "$")) == Json(_defaults.WriteFields(made, Model(type, "$"), "$"));
+        }
+        catch (Exception e) when (e is ContentException or MissingMethodException or System.Reflection.TargetInvocationException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Whether a written value is what a new instance of the type holds anyway.</summary>

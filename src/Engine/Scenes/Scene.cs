@@ -28,6 +28,9 @@ public sealed class Scene
 
     internal bool IsLive { get; set; }
 
+    /// <summary>Set on a scene opened for editing-time tools: it never goes live, and clones made into it are not injected.</summary>
+    internal Content.ContentLibrary? EditingLibrary { get; init; }
+
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Container that injects this scene's components and run-time instances.</summary>

@@ -28,14 +28,19 @@ public class ArenaBuildTests
 
     [Theory]
     [MemberData(nameof(Arenas))]
-    public void TheCommittedFileIsExactlyWhatTheBuilderWrites(string sceneName)
+    public void TheCommittedFileIsExactlyWhatTheBuilderWritesDressedByTheAuthoringTool(string sceneName)
     {
         var plan = Plan(sceneName);
         string path = Path.Combine(GameContent.DefaultRoot, ArenaWriter.RelativePath(plan));
         // Checkouts may turn line ends into CRLF; the builder writes LF.
         string committed = File.ReadAllText(path).Replace("\r\n", "\n", StringComparison.Ordinal);
-        Assert.True(committed == ArenaWriter.Write(plan),
-            $"{ArenaWriter.RelativePath(plan)} differs from what the arena builder writes; run `{ArenaWriter.Command}` and commit both.");
+        using var copy = new ContentCopy();
+        File.WriteAllText(copy.PathOf(ArenaWriter.RelativePath(plan)), ArenaWriter.Write(plan));
+        var dressed = global::Authoring.AuthoringSession.Run(new global::Authoring.AuthoringRequest($"scenes/{plan.SceneName}", ArenaWriter.GrassSpawnerId,
+            nameof(GrassSpawner), ArenaWriter.DressingCommands) { ContentRoot = copy.Root });
+        Assert.True(committed == System.Text.Encoding.UTF8.GetString(dressed.Updated),
+            $"{ArenaWriter.RelativePath(plan)} differs from what the arena builder writes and the authoring tool dresses; run `{ArenaWriter.Command}`, "
+            + $"then `{ArenaWriter.DressingCommand(plan)}` (README, Authoring), and commit them together.");
     }
 
     [Fact]

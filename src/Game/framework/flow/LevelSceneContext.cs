@@ -28,6 +28,7 @@ public class LevelSceneContext : Installer
     }
 
     /// <summary>Authoring command: fills the fields with the first object of each type in the loaded scenes.</summary>
+    [EditingCommand]
     public void CollectComponents()
     {
         BulletsContainer = FindInScenes<BulletsContainerMarker>();

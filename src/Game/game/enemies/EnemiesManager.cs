@@ -473,11 +473,12 @@ public class EnemiesManager : Behaviour, IValidatedContent
     /// Editing-time command: replaces the stored first wave with the enemies of the first authored wave,
     /// all at one point ahead of the player (height 1.5) facing it, for the designer to arrange.
     /// </summary>
+    [EditingCommand]
     public void SpawnFirstWave()
     {
         for (int i = 0; i < _enemies.Count; i++)
         {
-            if (_enemies[i] is { IsAlive: true } old) World.Destroy(old.SceneObject);
+            if (_enemies[i] is { IsAlive: true } old) World.DestroyNow(old.SceneObject);
         }
         _enemies = new List<EnemyBehaviour>();
         _wavesCount = 1;

@@ -111,6 +111,7 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
     public int TeleportCount { get; private set; }
 
     /// <summary>Editing-time command: agent and collider from this object, model parts from the children.</summary>
+    [EditingCommand]
     public void CollectComponets()
     {
         _agent = GetComponent<NavAgent>();

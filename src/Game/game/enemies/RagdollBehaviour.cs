@@ -22,6 +22,7 @@ public class RagdollBehaviour : Behaviour, IRigConsumer
     public bool IsActive { get; private set; }
 
     /// <summary>Editing-time command: every body and collider in and below the parent bone.</summary>
+    [EditingCommand]
     public void CollectRagdollParts()
     {
         if (_ragdollParentBone is null) return;

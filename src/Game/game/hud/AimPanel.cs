@@ -32,6 +32,7 @@ public class AimPanel : Behaviour
     public Vector3 DefaultPosition => _defaultPosition;
 
     /// <summary>Editing-time command: the first image below is the marker.</summary>
+    [EditingCommand]
     public void CollectComponents()
     {
         _aimIcon = SceneObject.GetComponentBelow<Image>(includeInactive: true);

@@ -69,6 +69,7 @@ public class UIHubBehaviour : Behaviour
     }
 
     /// <summary>Editing-time command: fills the joystick and panel fields from the hub's children.</summary>
+    [EditingCommand]
     public void CollectComponets()
     {
         var root = SceneObject;

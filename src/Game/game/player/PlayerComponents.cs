@@ -71,6 +71,7 @@ public class PlayerComponents : Behaviour, IValidatedContent
     }
 
     /// <summary>Editing-time command: the aim controller and the camera from the children, the rest from this object.</summary>
+    [EditingCommand]
     public void CollectComponets()
     {
         _aimController = GetComponentBelow<PlayerAimController>(includeInactive: true);

@@ -189,6 +189,7 @@ public abstract class BaseWeaponController : Behaviour, IValidatedContent
     protected abstract void Recharge();
 
     /// <summary>Authoring aid: the body's pose now becomes its rest pose.</summary>
+    [EditingCommand]
     public void SaveDefaultWeponParametrs()
     {
         if (_weaponBody is null) return;
@@ -197,6 +198,7 @@ public abstract class BaseWeaponController : Behaviour, IValidatedContent
     }
 
     /// <summary>Authoring aid: the body's pose now becomes its full-recoil pose, and the body goes back to rest.</summary>
+    [EditingCommand]
     public void SaveTargetWeaponParametrs()
     {
         if (_weaponBody is null) return;
