@@ -7,7 +7,7 @@ namespace Desktop;
 /// <summary>
 /// What a run achieved, for its summary line: the furthest wave reached, the kills and coins of every
 /// level played (each level scene's enemies manager goes with its scene, so its counts are banked when
-/// it goes), the coin balance, and the deaths (each time the level was lost). It watches at the end of
+/// it goes), the coin balance, the pick-ups walked over, the improvement cards chosen, and the deaths (each time the level was lost). It watches at the end of
 /// every frame and reads nothing that is not there: a run without levels counts zeros.
 /// </summary>
 internal sealed class PlayTally : IFrameStage
@@ -18,16 +18,23 @@ internal sealed class PlayTally : IFrameStage
     private LevelManager? _levelManager;
     private EnemiesManager? _enemiesManager;
     private ResourceController? _resources;
+    private PlayerComponents? _player;
+    private ImprovementPanel? _improvements;
     private LevelManager.LevelStateType _lastState;
     private int _frames;
     private int _bankedKills, _bankedCoins;
     private int _lastKills, _lastCoins;
+    private int _bankedPickUps, _lastPickUps;
     private bool _levelStarted;
 
     public int WavesReached { get; private set; }
     public int Kills => _bankedKills + _lastKills;
     public int Coins => _bankedCoins + _lastCoins;
     public int Deaths { get; private set; }
+    public int PickUps => _bankedPickUps + _lastPickUps;
+
+    /// <summary>Improvement cards chosen.</summary>
+    public int Improvements => _improvements?.ChoicesMade ?? 0;
 
     /// <summary>The coin balance last seen; 0 without a resource controller.</summary>
     public int Balance { get; private set; }
@@ -71,8 +78,18 @@ internal sealed class PlayTally : IFrameStage
             if (_levelStarted) WavesReached = Math.Max(WavesReached, enemies.WavesCount + 1);
         }
         if (_resources is not null) Balance = _resources.Coins;
+
+        if (_player is { IsAlive: false })
+        {
+            _bankedPickUps += _lastPickUps;
+            _lastPickUps = 0;
+            _player = null;
+        }
+        if (_player is null && search) _player = world.Scenes.FindFirst<PlayerComponents>(includeInactive: true);
+        if (_player is not null) _lastPickUps = _player.PickUpsTaken;
+        if (_improvements is null && search) _improvements = world.Scenes.FindFirst<ImprovementPanel>(includeInactive: true);
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"waves {WavesReached}, kills {Kills}, coins {Coins} (balance {Balance}), deaths {Deaths}");
+        $"waves {WavesReached}, kills {Kills}, coins {Coins} (balance {Balance}), pick-ups {PickUps}, improvements {Improvements}, deaths {Deaths}");
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine.Scenes;
@@ -73,7 +74,7 @@ public sealed partial class AutoplayRunTests
         return new Outcome(output.ToString(), watch.Waves, watch.Enemies!, watch.Coins!, watch.WavesCount, watch.Kills, watch.CoinsEarned, watch.StartBalance, balance);
     }
 
-    [GeneratedRegex(@"waves \d+, kills \d+, coins \d+ \(balance \d+\), deaths \d+")]
+    [GeneratedRegex(@"waves \d+, kills \d+, coins \d+ \(balance \d+\), pick-ups (?<pickUps>\d+), improvements (?<improvements>\d+), deaths \d+")]
     private static partial Regex TallyPart();
 
     [Fact]
@@ -92,12 +93,15 @@ public sealed partial class AutoplayRunTests
         // Every coin of the run is in the stored balance, on top of what the player had.
         Assert.True(first.StartBalance >= 0, "no coin balance was seen");
         Assert.Equal(first.StartBalance + first.CoinsEarned, first.StoredBalance);
-        string tally = TallyPart().Match(first.Summary).Value;
+        var tally = TallyPart().Match(first.Summary);
+        // Every cleared wave offered a choice that the autoplayer took before the countdown.
+        int improvements = int.Parse(tally.Groups["improvements"].Value, CultureInfo.InvariantCulture);
+        Assert.True(improvements >= first.WavesCount - 1 && improvements > 0, $"{improvements} improvements chosen in {first.WavesCount} cleared waves: {first.Summary}");
         Assert.Equal(
-            $"waves {first.WavesCount + 1}, kills {first.Kills}, coins {first.CoinsEarned} (balance {first.StoredBalance}), deaths 1",
-            tally);
+            $"waves {first.WavesCount + 1}, kills {first.Kills}, coins {first.CoinsEarned} (balance {first.StoredBalance}), pick-ups {tally.Groups["pickUps"].Value}, improvements {improvements}, deaths 1",
+            tally.Value);
 
         var second = Play();
-        Assert.Equal(tally, TallyPart().Match(second.Summary).Value);
+        Assert.Equal(tally.Value, TallyPart().Match(second.Summary).Value);
     }
 }

@@ -36,7 +36,7 @@ public sealed class PlayTallyTests
         var world = NewWorld();
         var tally = PlayTally.Attach(world);
         world.Run(20);
-        Assert.Equal("waves 0, kills 0, coins 0 (balance 0), deaths 0", tally.ToString());
+        Assert.Equal("waves 0, kills 0, coins 0 (balance 0), pick-ups 0, improvements 0, deaths 0", tally.ToString());
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public sealed class PlayTallyTests
         Assert.Equal(5, tally.Kills);
         Assert.Equal(40, tally.Coins);
         Assert.Equal(3, tally.WavesReached);
-        Assert.Equal("waves 3, kills 5, coins 40 (balance 0), deaths 2", tally.ToString());
+        Assert.Equal("waves 3, kills 5, coins 40 (balance 0), pick-ups 0, improvements 0, deaths 2", tally.ToString());
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public sealed class PlayTallyTests
         var second = Run();
 
         Assert.True(first.Played, "the autoplayer never started the level");
-        Assert.Matches(@"^waves \d+, kills \d+, coins \d+ \(balance \d+\), deaths \d+\.$", first.Tally);
+        Assert.Matches(@"^waves \d+, kills \d+, coins \d+ \(balance \d+\), pick-ups \d+, improvements \d+, deaths \d+\.$", first.Tally);
         Assert.Equal(first, second);
     }
 

@@ -22,6 +22,7 @@ public class ImprovementPanel : Behaviour
     private Tween? _doFadeTweener;
     private PlayerComponents? _playerComponents;
     private bool _isOffering;
+    private int _choicesMade;
 
     private readonly Action<BasePickUpBehaviour> _onSelected;
 
@@ -34,6 +35,9 @@ public class ImprovementPanel : Behaviour
 
     /// <summary>True from <see cref="Open"/> until a card is chosen or the panel is closed: the cards take presses.</summary>
     public bool IsOffering => _isOffering;
+
+    /// <summary>Cards chosen since the panel was made (it lives as long as the HUD, across levels).</summary>
+    public int ChoicesMade => _choicesMade;
 
     /// <summary>The player that receives the choice.</summary>
     public void Init(PlayerComponents playerComponents) => _playerComponents = playerComponents;
@@ -116,6 +120,7 @@ public class ImprovementPanel : Behaviour
         // A card reached some other way than through the (now blocked) pointer counts only once too.
         if (!_isOffering) return;
         if (_playerComponents is { IsAlive: true } player) player.ApplyPickUp(template);
+        _choicesMade++;
         _callback?.Invoke();
         Hide();
     }

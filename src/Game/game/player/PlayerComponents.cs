@@ -31,6 +31,7 @@ public class PlayerComponents : Behaviour, IValidatedContent
     private EffectsManager? _effectsManager;
     private EnemiesManager? _enemiesManager;
     private PickUpSystem? _pickUpSystem;
+    private int _pickUpsTaken;
 
     private readonly Action _loseLevel;
     private readonly Action _endPiercing;
@@ -54,6 +55,9 @@ public class PlayerComponents : Behaviour, IValidatedContent
     public EffectsManager? EffectsManager { get => _effectsManager; private set => _effectsManager = value; }
     public LevelManager? LevelManager { get => _levelManager; private set => _levelManager = value; }
     public VirtualCamera? Camera { get => _camera; private set => _camera = value; }
+
+    /// <summary>Pick-ups this player has walked over.</summary>
+    public int PickUpsTaken => _pickUpsTaken;
 
     public EnemiesManager? EnemiesManager => _enemiesManager;
     public PickUpSystem? PickUpSystem => _pickUpSystem;
@@ -163,6 +167,7 @@ public class PlayerComponents : Behaviour, IValidatedContent
             return;
         }
         obj.SetActive(false);
+        _pickUpsTaken++;
         _hapticManager?.Vibrate(HapticKind.Selection);
     }
 
