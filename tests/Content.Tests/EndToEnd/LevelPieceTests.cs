@@ -87,12 +87,52 @@ public sealed class LevelPieceTests
         run.AssertClean();
     }
 
+    // Every frame from CONTINUE to the next ready screen: the next level's piece shows only under the
+    // overlay at full strength (the old arena gone) or with the new level's scene in, never in the old arena.
+    [Theory]
+    [InlineData(Key.F5, "Level_Desert", "Level Piece Boulders", 2)]
+    [InlineData(Key.F6, "Level_Meadow", "Level Piece Grove", 1)]
+    public void The_next_levels_piece_appears_only_once_the_overlay_covers_the_old_arena(Key result, string scene, string pieceName, int level)
+    {
+        using var run = new GameRun();
+        run.StepUntilReady();
+        run.Tap(ScreenCentre);
+        var old = run.LoadedLevel()!;
+        Current(run, out var oldPiece);
+        run.PressKey(result);
+        run.StepUntilShown(run.Component<Engine.UI.CanvasGroup>("Result Screen"), shown: true, "the result screen");
+        run.Tap("Continue Button");
+
+        var seen = new System.Text.StringBuilder();
+        bool pieceSeen = false;
+        run.StepUntil(() =>
+        {
+            var piece = LevelGenerationManager.Instance?.GetLevel();
+            bool newPiece = piece is not null && !ReferenceEquals(piece, oldPiece);
+            float? overlay = run.World.Scenes.GetLoadedScene("Preloader")?.FindObject("Loading Canvas")?.GetComponent<Engine.UI.CanvasGroup>()?.Alpha;
+            seen.Append(old.IsLoaded ? "L" : "-").Append(newPiece ? "P" : "").Append(overlay is { } a ? a.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) : "").Append(' ');
+            if (newPiece && !pieceSeen)
+                Assert.True(!old.IsLoaded && (overlay == 1f || LevelSystem.IsLevelLoad), $"the new piece showed in the old arena: {seen}");
+            pieceSeen |= newPiece;
+            return run.IsReady && LevelSystem.IsLevelLoad;
+        }, "the next ready screen");
+
+        Assert.Equal(new Shown(scene, pieceName, level), Current(run, out var next));
+        AssertBakedAround(run, next);
+        run.AssertClean();
+    }
+
     [Fact]
     public void The_pieces_props_are_obstacles_of_the_level_they_are_baked_into()
     {
         using var run = new GameRun();
         run.StepUntilReady();
         Current(run, out var piece);
+        AssertBakedAround(run, piece);
+    }
+
+    private static void AssertBakedAround(GameRun run, SceneObject piece)
+    {
         var colliders = new List<Collider>();
         piece.GetComponentsBelow(colliders);
         Assert.NotEmpty(colliders);

@@ -233,4 +233,36 @@ public class DitheredObjectsFadeTests
         Assert.Equal(1f, Opacity(aside));
         Assert.True(Opacity(near) < 1f);
     }
+
+    // A renderer handed another material while it is faded (a skin or a hit flash swapping it) gets a new
+    // copy: that copy carries on from the faded opacity instead of flashing opaque, and comes back in full
+    // once the line is clear; the copy left behind is let go.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMaterialSwappedWhileFadedCarriesOnFaded(bool shared)
+    {
+        using var f = new Fixture(fade => fade.time = 0.1);
+        var near = f.Prop("Near", Fixture.Near);
+        var renderer = near.GetComponent<MeshRenderer>()!;
+        f.Step(15);
+        var old = renderer.Material;
+        Assert.Equal(f.Fade.minimalOpacity, Opacity(renderer), 4);
+
+        var swapped = new Material(ShaderNames.Lit);
+        if (shared) renderer.SharedMaterial = swapped;
+        else renderer.Material = swapped;
+        for (int frame = 0; frame < 15; frame++)
+        {
+            f.Step();
+            Assert.True(MathF.Abs(Opacity(renderer) - f.Fade.minimalOpacity) < 1e-4f, $"the swapped material shows at {Opacity(renderer)} {frame + 1} frames on");
+        }
+        Assert.DoesNotContain(old, f.Fade.fadedOut);
+        Assert.Same(renderer.GetDrawnMaterial(0), f.Fade.fadedOut.Single());
+
+        near.Transform.Position = Fixture.Aside;
+        f.Step(15);
+        Assert.Empty(f.Fade.fadedOut);
+        Assert.Equal(1f, Opacity(renderer));
+    }
 }

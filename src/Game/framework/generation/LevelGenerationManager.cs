@@ -8,12 +8,19 @@ using Zestra.Core;
 /// tagged with that number and attached after the previous level's piece; at every completion every
 /// piece goes (and after a loss the score is reset first). One manager serves the whole run: the first
 /// registers itself and survives scene unloads, later ones are destroyed.
+/// <para>A manager that came with a level scene (its pieces go to the main scene) makes a started
+/// level's piece when that level's scene arrives with its own copy of the manager: the copy is created
+/// under the loading overlay, once the old arena has gone, and before the new scene's first frame, so the
+/// new piece never shows in the old arena and the new scene's navigation bake walks around it.</para>
 /// </summary>
 public class LevelGenerationManager : GenerationManagerBase<LevelGenerationManager, LevelProvider, LevelGenerator, SceneObject, SceneObject>
 {
     [Authored] public bool HandleGenerationAndCleanUp = true;
     private LevelManager? _levelManager;
     private ScoreManager? _scoreManager;
+    // Set when this manager came in a scene other than the one pieces are made in: levels then arrive with scenes.
+    private bool _levelsArriveWithScenes;
+    private bool _piecePending;
 
     static LevelGenerationManager() => GameStatics.Track(static () => S_Singleton_ = null);
 
@@ -84,14 +91,24 @@ public class LevelGenerationManager : GenerationManagerBase<LevelGenerationManag
         GeneratorOrThrow().ResetPosition();
     }
 
+    /// <summary>Whether a started level waits for its scene before its piece is made.</summary>
+    public bool IsPiecePending => _piecePending;
+
     protected override void OnCreated()
     {
+        var home = SceneObject.Scene;
         base.OnCreated();
         // A manager of another world (a host or test that made a new one) cannot serve this one.
         if (EmbeddedSceneSingleton<LevelGenerationManager>.S_Instance_ is { } other && (!other.IsAlive || other.World != World))
             EmbeddedSceneSingleton<LevelGenerationManager>.ResetRegistration();
         S_Singleton_ = new EmbeddedSceneSingleton<LevelGenerationManager>(this);
-        if (!IsRegistered) return;
+        if (!IsRegistered)
+        {
+            // A later level scene's copy: its level has arrived.
+            Instance?.LevelSceneArrived();
+            return;
+        }
+        _levelsArriveWithScenes = home is not null && !ReferenceEquals(home, World.Scenes.ActiveScene);
         ProviderOrThrow().Initialize();
         GeneratorOrThrow().Initialize();
         // The first level's start came before any level scene, and so this manager, was there.
@@ -112,6 +129,14 @@ public class LevelGenerationManager : GenerationManagerBase<LevelGenerationManag
         if (!IsRegistered) return;
         var levelManager = _levelManager!;
         levelManager.LevelTracker.Progress = 0f;
+        if (_levelsArriveWithScenes) _piecePending = true;
+        else Generate();
+    }
+
+    private void LevelSceneArrived()
+    {
+        if (!_piecePending) return;
+        _piecePending = false;
         Generate();
     }
 
@@ -119,6 +144,7 @@ public class LevelGenerationManager : GenerationManagerBase<LevelGenerationManag
     {
         if (!IsRegistered) return;
         if (_levelManager!.LevelState == LevelManager.LevelStateType.Lost && _scoreManager is not null) _scoreManager.Score = 0;
+        _piecePending = false;
         Clear();
     }
 }

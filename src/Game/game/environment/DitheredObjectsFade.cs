@@ -43,6 +43,9 @@ public class DitheredObjectsFade : Behaviour
     private readonly List<Material> _hitThisStep = new();
     private readonly List<MeshRenderer> _meshRenderers = new();
     private readonly List<SkinnedMeshRenderer> _skinnedRenderers = new();
+    // The material each faded renderer slot drew when last hit: one it is handed while faded (a new copy)
+    // carries on from the old one's opacity instead of starting opaque.
+    private readonly Dictionary<(Renderer Renderer, int Slot), Material> _slotMaterials = new();
     // Wait objects carry no state of their own, so every fade shares this one.
     private readonly WaitSeconds _wait = new(0f);
 
@@ -76,6 +79,7 @@ public class DitheredObjectsFade : Behaviour
             if (_hitThisStep.Contains(material)) continue;
             StartRoutine(FadeIn(material));
             fadedOut.RemoveAt(i);
+            ForgetSlotsOf(material);
         }
         Array.Clear(_hits);
     }
@@ -123,17 +127,35 @@ public class DitheredObjectsFade : Behaviour
             var material = materials[m];
             if (!fadedOut.Contains(material))
             {
+                float from = 1f;
+                var slot = (renderer, m);
+                if (_slotMaterials.TryGetValue(slot, out var before) && fadedOut.Contains(before))
+                    from = before.GetFloat(ShaderProperties.Opacity, 1f);
+                _slotMaterials[slot] = material;
                 fadedOut.Add(material);
-                StartRoutine(FadeOut(material));
+                StartRoutine(FadeOut(material, from));
             }
             _hitThisStep.Add(material);
         }
     }
 
-    private IEnumerator FadeOut(Material material)
+    private void ForgetSlotsOf(Material material)
+    {
+        foreach (var entry in _slotMaterials)
+            if (ReferenceEquals(entry.Value, material)) _slotMaterials.Remove(entry.Key);
+    }
+
+    /// <summary>Fades <paramref name="material"/> down from <paramref name="from"/> (1, or where the copy it replaces had got to).</summary>
+    private IEnumerator FadeOut(Material material, float from)
     {
         float minimal = minimalOpacity, delta = step;
-        float opacity = 1f;
+        float opacity = from;
+        // Already down: held there, as a fade that had finished would leave it.
+        if (opacity < minimal + delta)
+        {
+            material.SetFloat(ShaderProperties.Opacity, minimal);
+            yield break;
+        }
         while (opacity >= minimal)
         {
             opacity -= delta;
