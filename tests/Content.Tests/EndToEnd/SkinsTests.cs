@@ -4,6 +4,7 @@ using Engine.Input;
 using Engine.Rendering;
 using Engine.Scenes;
 using Zestra.Core;
+using Zestra.Platform;
 
 namespace Content.Tests.EndToEnd;
 
@@ -154,6 +155,34 @@ public sealed class SkinsTests
         run.Step(2);
         AssertWears(later, skins.Skins[2], skins.Skins[1]);
         run.AssertClean();
+    }
+
+    [Fact]
+    public void The_blood_of_a_kill_takes_the_shown_skins_blood_colour()
+    {
+        using var run = new GameRun();
+        run.StepUntilReady();
+        var skins = run.Find<SkinsManager>();
+        var neon = skins.Skins[3];
+        var blood = new SkinTag("Blood", SkinTag.SkinTagType.Color);
+        var settings = run.Find<BloodSpawer>().Settings!;
+        Assert.NotEqual(settings.BloodColor, neon.GetColor(blood));
+        skins.ChangeSkin(neon, 0f);
+        run.StartUnarmed(ScreenCentre);
+        var health = run.Find<PlayerComponents>().HealthController!;
+        health.IncreaseMaxHealh(1000f);
+        health.Heal(1000f);
+
+        run.PressKey(Key.F7);
+        run.PressKey(Key.F7);
+
+        var splashes = run.Find<BloodSpawer>().SceneObject.GetComponentsBelow<BloodSplashEffect>();
+        Assert.NotEmpty(splashes);
+        foreach (var splash in splashes)
+        {
+            var decal = splash.Transform.Find("Decal")!.SceneObject.GetComponent<MeshRenderer>()!;
+            Assert.Equal(neon.GetColor(blood), decal.Material.GetColor(settings.TintColorKey));
+        }
     }
 
     /// <summary>Each tag a setter's modules name, with where it is: "object/module.field".</summary>
