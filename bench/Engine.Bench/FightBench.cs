@@ -113,16 +113,31 @@ public class FightBench
             var (world, driver) = Build(300);
             var skins = world.Scenes.FindFirst<SkinsManager>() ?? throw new InvalidOperationException("No skins manager.");
             int changes = 0;
+            long firstChangeBytes = 0, laterChangeBytes = 0;
             Action<float> step = blending
                 ? _ =>
                 {
-                    if (!skins.IsBlending) { skins.ChangeSkin(SkinsManager.SkinChangeProcessType.Incremental); changes++; }
+                    if (!skins.IsBlending)
+                    {
+                        // The change itself (its first blended value and every setter that follows the active skin).
+                        long before = GC.GetAllocatedBytesForCurrentThread();
+                        skins.ChangeSkin(SkinsManager.SkinChangeProcessType.Incremental);
+                        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                        if (changes++ == 0) firstChangeBytes = bytes;
+                        else laterChangeBytes += bytes;
+                    }
                     driver.Step();
                 }
                 : _ => driver.Step();
             string name = blending ? "fight, 300 enemies, a skin blend always running" : "fight, 300 enemies, no skin blend";
             QuickReport.Measure(output, name, step, warmup: WarmupFrames, frames: 1_200, timings: world.Timings);
-            if (blending) output.WriteLine(FormattableString.Invariant($"{name}: {changes} changes of skin, {skins.LerpTime} s a blend"));
+            if (blending)
+            {
+                // Over the warm-up and the measured frames alike: the first blend starts the routine every later one reuses.
+                double perLater = changes > 1 ? (double)laterChangeBytes / (changes - 1) : 0;
+                output.WriteLine(FormattableString.Invariant(
+                    $"{name}: {changes} changes of skin, {skins.LerpTime} s a blend; the first change allocated {firstChangeBytes} bytes, each later one {perLater:0.#}"));
+            }
             world.Quit();
         }
     }

@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Engine.Rendering;
+using Engine.Scenes;
 using Zestra.Core;
+using Zestra.Platform;
 
 namespace Content.Tests.EndToEnd;
 
@@ -92,6 +94,155 @@ public sealed class SkinsTests
         Assert.Equal("Skin 1", skins.Skins[1].Name);
     }
 
+    /// <summary>Every prop renderer of <paramref name="piece"/> a setter colours, with the tag it colours it by.</summary>
+    private static List<(MeshRenderer Renderer, SkinTag Tag)> ThemedRenderers(SceneObject piece)
+    {
+        var found = new List<(MeshRenderer, SkinTag)>();
+        foreach (var setter in piece.GetComponentsBelow<SkinSetter>())
+        {
+            if (setter.GetModule<SkinSetterModuleRenderer>() is not { } module || module.BaseColorType == SkinTag.NotSetColor) continue;
+            found.Add((setter.SceneObject.GetComponent<MeshRenderer>()!, module.BaseColorType));
+        }
+        Assert.NotEmpty(found);
+        return found;
+    }
+
+    /// <summary>Checks every themed renderer of the piece shows <paramref name="skin"/>'s colour, and that <paramref name="other"/> would have shown another.</summary>
+    private static void AssertWears(SceneObject piece, Skin skin, Skin other)
+    {
+        bool differs = false;
+        foreach (var (renderer, tag) in ThemedRenderers(piece))
+        {
+            Assert.Equal(skin.GetColor(tag), renderer.Material.GetColor(ShaderProperties.BaseColor));
+            differs |= skin.GetColor(tag) != other.GetColor(tag);
+        }
+        Assert.True(differs, $"{piece.Name} would look the same in {skin.Name} and {other.Name}");
+    }
+
+    [Fact]
+    public void Each_level_piece_wears_the_skin_of_its_own_level_whatever_the_active_skin()
+    {
+        using var run = new GameRun();
+        run.StepUntilReady();
+        var skins = run.Find<SkinsManager>();
+        int run2 = 1 + skins.LevelsPerSkin, run3 = 1 + 2 * skins.LevelsPerSkin;
+        var pieces = LevelGenerationManager.Instance!;
+        var first = pieces.GetLevel()!;
+        Assert.Equal(1, first.GetComponent<LevelInfo>()!.Level);
+        AssertWears(first, skins.Skins[0], skins.Skins[1]);
+
+        // A piece made ahead for the next run of levels already wears that run's skin.
+        var ahead = pieces.Generate(run2);
+        run.Step(2);
+        Assert.Same(skins.Skins[0], skins.ActiveSkin);
+        AssertWears(ahead, skins.Skins[1], skins.Skins[0]);
+        AssertWears(first, skins.Skins[0], skins.Skins[1]);
+        run.World.DestroyNow(ahead);
+
+        for (int level = 1; level < run2; level++)
+        {
+            WinAndContinue(run);
+            run.StepUntilReady($"level {level + 1}");
+        }
+        run.StepUntil(() => !skins.IsBlending, "the blend to the second skin");
+        var second = pieces.GetLevel()!;
+        Assert.Equal(run2, second.GetComponent<LevelInfo>()!.Level);
+        Assert.Same(skins.Skins[1], skins.ActiveSkin);
+        AssertWears(second, skins.Skins[1], skins.Skins[0]);
+
+        // And one made ahead again, two runs on from the first, the third skin while the second is shown.
+        var later = pieces.Generate(run3);
+        run.Step(2);
+        AssertWears(later, skins.Skins[2], skins.Skins[1]);
+        run.AssertClean();
+    }
+
+    [Fact]
+    public void The_blood_of_a_kill_takes_the_shown_skins_blood_colour()
+    {
+        using var run = new GameRun();
+        run.StepUntilReady();
+        var skins = run.Find<SkinsManager>();
+        var neon = skins.Skins[3];
+        var blood = new SkinTag("Blood", SkinTag.SkinTagType.Color);
+        var settings = run.Find<BloodSpawer>().Settings!;
+        Assert.NotEqual(settings.BloodColor, neon.GetColor(blood));
+        skins.ChangeSkin(neon, 0f);
+        run.StartUnarmed(ScreenCentre);
+        var health = run.Find<PlayerComponents>().HealthController!;
+        health.IncreaseMaxHealh(1000f);
+        health.Heal(1000f);
+
+        run.PressKey(Key.F7);
+        run.PressKey(Key.F7);
+
+        var splashes = run.Find<BloodSpawer>().SceneObject.GetComponentsBelow<BloodSplashEffect>();
+        Assert.NotEmpty(splashes);
+        foreach (var splash in splashes)
+        {
+            var decal = splash.Transform.Find("Decal")!.SceneObject.GetComponent<MeshRenderer>()!;
+            Assert.Equal(neon.GetColor(blood), decal.Material.GetColor(settings.TintColorKey));
+        }
+    }
+
+    /// <summary>Each tag a setter's modules name, with where it is: "object/module.field".</summary>
+    private static IEnumerable<(string Where, SkinTag Tag, SkinTag.SkinTagType Kind)> SetterTags(SceneObject root)
+    {
+        foreach (var setter in root.GetComponentsBelow<SkinSetter>(includeInactive: true))
+        {
+            foreach (var property in typeof(SkinSetter).GetProperties())
+            {
+                if (!typeof(SkinSetterModuleBase).IsAssignableFrom(property.PropertyType) || property.GetValue(setter) is not { } module) continue;
+                var blank = Activator.CreateInstance(property.PropertyType)!;
+                foreach (var field in property.PropertyType.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic))
+                {
+                    if (field.FieldType != typeof(SkinTag)) continue;
+                    var tag = (SkinTag)field.GetValue(module)!;
+                    if (tag == SkinTag.NotSet) continue;
+                    yield return ($"{setter.SceneObject.Name}/{property.Name}.{field.Name}", tag, ((SkinTag)field.GetValue(blank)!).TagType);
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_tag_a_setter_names_in_the_templates_and_scenes_is_a_slot_of_its_kind_in_the_tag_manager()
+    {
+        using var run = new GameRun();
+        var library = run.World.RootContainer.Resolve<Engine.Content.ContentLibrary>()!;
+        var tags = library.LoadAsset<SkinsTagManager>("settings/SkinsTagManager");
+        var roots = new List<(string File, SceneObject Root)>();
+        foreach (var file in Directory.GetFiles(Path.Combine(library.RootFolder, "templates"), "*.json"))
+        {
+            string path = "templates/" + Path.GetFileNameWithoutExtension(file);
+            roots.Add((path, library.LoadTemplate(path)));
+        }
+        foreach (var file in Directory.GetFiles(Path.Combine(library.RootFolder, "scenes"), "*.json"))
+        {
+            string path = "scenes/" + Path.GetFileNameWithoutExtension(file);
+            foreach (var root in library.OpenSceneForEditing(path).Roots) roots.Add((path, root));
+        }
+
+        var faults = new List<string>();
+        int named = 0;
+        foreach (var (file, root) in roots)
+        {
+            foreach (var (where, tag, kind) in SetterTags(root))
+            {
+                named++;
+                var container = kind switch
+                {
+                    SkinTag.SkinTagType.Color => tags.ColorSkinTagsContainer,
+                    SkinTag.SkinTagType.Gradient => tags.GradientSkinTagsContainer,
+                    _ => tags.SpriteSkinTagsContainer,
+                };
+                if (!container.Contains(tag) || tag.TagType != kind) faults.Add($"{file}: {where} names '{tag.Name}' ({tag.TagType}), not a {kind} slot");
+            }
+        }
+        Assert.True(named > 0);
+        Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
+    }
+
     public static TheoryData<string> SkinFiles => new() { "settings/Skins/Meadow", "settings/Skins/Dunes", "settings/Skins/Frost", "settings/Skins/NeonNight" };
 
     [Theory]
@@ -115,7 +266,7 @@ public sealed class SkinsTests
         Assert.Equal(sky.B, fogMiddle.B, 5);
 
         var ground = skin.GetColor(Ground);
-        foreach (var figure in new[] { "PlayerBody", "WalkerBody", "RunnerBody", "BruteBody", "PickUp" })
+        foreach (var figure in new[] { "PlayerBody", "WalkerBody", "RunnerBody", "BruteBody", "PickUp", "Drone" })
         {
             var color = skin.GetColor(new SkinTag(figure, SkinTag.SkinTagType.Color));
             Assert.True(Distance(color, ground) > 0.25f, $"{path}: {figure} {color} is too close to the ground {ground}");

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
+using Engine.Content;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
+using Zestra.Core;
 using Zestra.Platform;
 
 namespace Game.Tests.Enemies;
@@ -165,5 +167,108 @@ public sealed class BloodTests
         Assert.All(ragdoll.Rigidbodies, b => Assert.True(b.IsKinematic));
         Assert.All(ragdoll.Colliders, c => Assert.False(c.Enabled));
         Assert.Equal(pose, ragdoll.Rigidbodies[1].Transform.Position);
+    }
+
+    public enum BloodSkin { NoSkinsManager, SkinWithBlood, SkinWithoutBlood, MidwayThroughABlend }
+
+    private static readonly SkinTag BloodTag = new("Blood", SkinTag.SkinTagType.Color);
+    private static readonly SkinTag GroundTag = new("Ground", SkinTag.SkinTagType.Color);
+    private static readonly Color DarkBlood = new(0.4f, 0f, 0.05f, 1f);
+    private static readonly Color PinkBlood = new(1f, 0.2f, 0.6f, 1f);
+
+    /// <summary>A skins manager with the given skins on the rig's world, its first frame past; the first skin is active.</summary>
+    private static SkinsManager StartSkins(FightRig rig, float lerpTime, params Skin[] skins)
+    {
+        GameStatics.Reset();
+        SingletonUtility.LookupWorld = rig.World;
+        var obj = rig.Test.Inactive("Skins");
+        var manager = obj.AddComponent<SkinsManager>();
+        AuthoredFields.Set(manager, "skins", new List<Skin>(skins));
+        AuthoredFields.Set(manager, "lerpTime", lerpTime);
+        manager.Construct(rig.LevelManager);
+        obj.SetActive(true);
+        rig.Step();
+        return manager;
+    }
+
+    private static Skin SkinOf(string name, params SkinColor[] colors)
+    {
+        var skin = new Skin { Name = name };
+        skin.Colors.AddRange(colors);
+        return skin;
+    }
+
+    [Theory]
+    [InlineData(BloodSkin.NoSkinsManager)]
+    [InlineData(BloodSkin.SkinWithBlood)]
+    [InlineData(BloodSkin.SkinWithoutBlood)]
+    [InlineData(BloodSkin.MidwayThroughABlend)]
+    public void Blood_takes_the_shown_skins_blood_colour_or_the_settings_colour_without_one(BloodSkin setup)
+    {
+        using var rig = Rig();
+        try
+        {
+            Color expected = Red;
+            switch (setup)
+            {
+                case BloodSkin.SkinWithBlood:
+                    StartSkins(rig, 0f, SkinOf("Dark", new SkinColor(GroundTag, Color.White), new SkinColor(BloodTag, DarkBlood)));
+                    expected = DarkBlood;
+                    break;
+                case BloodSkin.SkinWithoutBlood:
+                    StartSkins(rig, 0f, SkinOf("Bloodless", new SkinColor(GroundTag, Color.White)));
+                    break;
+                case BloodSkin.MidwayThroughABlend:
+                    var manager = StartSkins(rig, 1f,
+                        SkinOf("Dark", new SkinColor(GroundTag, Color.White), new SkinColor(BloodTag, DarkBlood)),
+                        SkinOf("Pink", new SkinColor(GroundTag, Color.White), new SkinColor(BloodTag, PinkBlood)));
+                    manager.ChangeSkin(1);
+                    rig.Step(30);
+                    Assert.True(manager.IsBlending);
+                    expected = manager.LerpingSkin!.GetColor(BloodTag);
+                    Assert.NotEqual(DarkBlood, expected);
+                    Assert.NotEqual(PinkBlood, expected);
+                    break;
+            }
+            var enemy = rig.ActiveEnemy(FightRig.OnScreen);
+            var head = enemy.Transform.FindDeep("Head")!;
+
+            var splash = rig.Blood.SpawnBlood(head.Position, enemy.Transform)!;
+
+            Assert.Equal(expected, splash.Transform.Find("Decal")!.SceneObject.GetComponent<MeshRenderer>()!.Material.GetColor("_TintColor"));
+            Assert.Equal(expected, splash.Transform.Find("Drop")!.SceneObject.GetComponent<MeshRenderer>()!.Material.GetColor("_Color"));
+            var piece = enemy.SceneObject.GetComponentBelow<DestroyAfterTime>(includeInactive: true)!.SceneObject;
+            Assert.Equal(expected, piece.GetComponent<MeshRenderer>()!.Material.GetColor("_TintColor"));
+        }
+        finally
+        {
+            GameStatics.Reset();
+        }
+    }
+
+    [Fact]
+    public void A_later_skin_change_colours_the_next_splash_taken_from_the_pool()
+    {
+        using var rig = Rig();
+        try
+        {
+            var manager = StartSkins(rig, 0f,
+                SkinOf("Dark", new SkinColor(BloodTag, DarkBlood)),
+                SkinOf("Pink", new SkinColor(BloodTag, PinkBlood)));
+            var enemy = rig.ActiveEnemy(FightRig.OnScreen);
+            var first = rig.Blood.SpawnBlood(enemy.Transform.Position, enemy.Transform)!;
+            rig.Run(20.1f);
+            Assert.False(first.IsActive);
+
+            manager.ChangeSkin(1);
+            var second = rig.Blood.SpawnBlood(enemy.Transform.Position, enemy.Transform)!;
+
+            Assert.Same(first, second);
+            Assert.Equal(PinkBlood, second.Transform.Find("Drop")!.SceneObject.GetComponent<MeshRenderer>()!.Material.GetColor("_Color"));
+        }
+        finally
+        {
+            GameStatics.Reset();
+        }
     }
 }

@@ -190,4 +190,71 @@ public sealed class SkinsManagerTests : IDisposable
         Assert.Equal(3, blank.Colors.Count);
         Assert.Equal(Color.White, blank.GetColor(SkinRig.Enemy));
     }
+
+    public enum BlendStart { AfterIdleFrames, RightAfterTheLastBlend, FromABehavioursFrame, AfterTheObjectWasSwitchedOffMidBlend }
+
+    [Theory]
+    [InlineData(BlendStart.AfterIdleFrames)]
+    [InlineData(BlendStart.RightAfterTheLastBlend)]
+    [InlineData(BlendStart.FromABehavioursFrame)]
+    [InlineData(BlendStart.AfterTheObjectWasSwitchedOffMidBlend)]
+    public void Every_blend_runs_its_whole_time_in_even_steps_from_its_start_frame(BlendStart start)
+    {
+        var skins = Skins(2);
+        var manager = _rig.StartManager(skins, lerpTime: 0.5f);
+        manager.ChangeSkin(1);
+        if (start == BlendStart.AfterTheObjectWasSwitchedOffMidBlend)
+        {
+            _rig.Step(10);
+            manager.SceneObject.SetActive(false);
+            Assert.False(manager.IsBlending);
+            manager.SceneObject.SetActive(true);
+        }
+        else
+        {
+            _rig.Test.StepUntil(() => !manager.IsBlending, 120, "the first blend's end");
+        }
+        if (start == BlendStart.AfterIdleFrames) _rig.Step(7);
+
+        var grounds = new List<float>();
+        var frames = new List<int>();
+        manager.OnLerpingSkinChange += s => { grounds.Add(s.GetColor(SkinRig.Ground).R); frames.Add(_rig.World.Time.FrameCount); };
+        if (start == BlendStart.FromABehavioursFrame)
+        {
+            // Frame hooks run before routines: a change made there must not be advanced in the same frame.
+            var changer = _rig.Inactive("Changer").AddComponent<SkinChanger>();
+            changer.Manager = manager;
+            changer.SceneObject.SetActive(true);
+            _rig.Step();
+        }
+        else
+        {
+            manager.ChangeSkin(0);
+        }
+        Assert.True(manager.IsBlending);
+        _rig.Test.StepUntil(() => !manager.IsBlending, 120, "the second blend's end");
+
+        float from = skins[1].GetColor(SkinRig.Ground).R, to = skins[0].GetColor(SkinRig.Ground).R;
+        Assert.InRange(grounds.Count, 31, 32);
+        Assert.Equal(from, grounds[0], 5);
+        Assert.Equal(from + (to - from) / 30f, grounds[1], 4);
+        Assert.Equal(to, grounds[^1], 6);
+        for (int i = 2; i < grounds.Count - 1; i++) Assert.Equal(grounds[1] - grounds[0], grounds[i] - grounds[i - 1], 4);
+        // One value a frame: the start frame shows the previous skin, the next one the first step.
+        for (int i = 1; i < frames.Count; i++) Assert.Equal(frames[0] + i, frames[i]);
+    }
+
+    /// <summary>Changes the skin from its first frame hook.</summary>
+    private sealed class SkinChanger : Engine.Scenes.Behaviour
+    {
+        public SkinsManager? Manager;
+        private bool _done;
+
+        protected override void OnFrame()
+        {
+            if (_done || Manager is null) return;
+            _done = true;
+            Manager.ChangeSkin(0);
+        }
+    }
 }

@@ -41,6 +41,19 @@ public class Skin : Asset, IValidatedContent
         return Color.Clear;
     }
 
+    /// <summary>The colour of the first entry of that tag, telling a tag the skin lacks from one it gives transparent black.</summary>
+    public bool TryGetColor(SkinTag skinTag, out Color color)
+    {
+        for (int i = 0; i < Colors.Count; i++)
+        {
+            if (Colors[i].SkinTag != skinTag) continue;
+            color = Colors[i].Color;
+            return true;
+        }
+        color = Color.Clear;
+        return false;
+    }
+
     /// <summary>Replaces the colour of the first entry of that tag; a tag the skin lacks is not added.</summary>
     public void SetColor(SkinTag skinTag, Color color)
     {

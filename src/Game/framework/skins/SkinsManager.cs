@@ -11,6 +11,7 @@ namespace Zestra.Core;
 /// to the new one over <see cref="LerpTime"/> seconds of game time and publishes the blend once a frame
 /// (<see cref="OnLerpingSkinChange"/>); setters that switch at once follow <see cref="OnActiveSkinChange"/>.
 /// The blended skin is one object the manager re-fills every frame: read it while the event runs.
+/// One routine runs every blend the manager makes, waiting between them, so a change of skin allocates nothing.
 /// </summary>
 public class SkinsManager : SceneSingleton<SkinsManager>
 {
@@ -38,9 +39,18 @@ public class SkinsManager : SceneSingleton<SkinsManager>
     private LevelTracker? _followedTracker;
     private readonly Action _onLevelChange;
 
+    // The running blend, advanced by the routine from the frame after its start.
+    private Skin? _blendFrom;
+    private float _blendDuration;
+    private float _blendProgress;
+    private int _blendStartFrame;
+    private bool _blending;
+    private readonly BlendStartWait _blendStart;
+
     public SkinsManager()
     {
         _onLevelChange = FollowLevel;
+        _blendStart = new BlendStartWait(this);
     }
 
     public Skin? ActiveSkin => activeSkin;
@@ -63,7 +73,7 @@ public class SkinsManager : SceneSingleton<SkinsManager>
     public Skin? LerpingSkin => _lerpingSkin;
 
     /// <summary>Whether a blend is running.</summary>
-    public bool IsBlending => skinLerpProcess is { IsRunning: true };
+    public bool IsBlending => _blending && skinLerpProcess is { IsRunning: true };
 
     public int LevelsPerSkin
     {
@@ -105,11 +115,7 @@ public class SkinsManager : SceneSingleton<SkinsManager>
         }
         var previous = activeSkin;
         activeSkin = skin;
-        if (previous is not null)
-        {
-            if (skinLerpProcess is not null) StopRoutine(skinLerpProcess);
-            skinLerpProcess = StartRoutine(LerpSkin(previous, lerpTime));
-        }
+        if (previous is not null) StartBlend(previous, lerpTime);
         OnActiveSkinChange(skin);
     }
 
@@ -170,25 +176,31 @@ public class SkinsManager : SceneSingleton<SkinsManager>
         ChangeSkin(GetSkinIndexForLevel(_followedTracker.Level));
     }
 
-    private IEnumerator LerpSkin(Skin previous, float duration)
+    /// <summary>Publishes the blend's first value now (the last one when it has no duration); the routine takes it on from the next frame.</summary>
+    private void StartBlend(Skin previous, float duration)
     {
-        float progress;
-        if (!(duration > 0f))
+        bool instant = !(duration > 0f);
+        _blendFrom = previous;
+        _blendDuration = duration;
+        _blendProgress = instant ? 1f : 0f;
+        _blendStartFrame = World.Time.FrameCount;
+        _blending = !instant;
+        Publish(previous, _blendProgress);
+        if (_blending && skinLerpProcess is not { IsRunning: true }) skinLerpProcess = StartRoutine(LerpSkin());
+    }
+
+    /// <summary>Runs every blend in turn and waits between them; deactivating the object ends it, and the next blend starts it again.</summary>
+    private IEnumerator LerpSkin()
+    {
+        while (true)
         {
-            progress = 1f;
+            yield return _blending ? null : _blendStart;
+            // A blend started this frame has shown its first value already.
+            if (!_blending || _blendStartFrame == World.Time.FrameCount || _blendFrom is null) continue;
+            _blendProgress += World.Time.FrameDelta / _blendDuration;
+            if (_blendProgress >= 1f) _blending = false;
+            Publish(_blendFrom, _blendProgress);
         }
-        else
-        {
-            progress = 0f;
-            while (progress < 1f)
-            {
-                Publish(previous, progress);
-                yield return null;
-                progress += World.Time.FrameDelta / duration;
-            }
-        }
-        Publish(previous, progress);
-        skinLerpProcess = null;
     }
 
     private void Publish(Skin previous, float progress)
@@ -213,5 +225,15 @@ public class SkinsManager : SceneSingleton<SkinsManager>
     {
         int m = value % length;
         return m < 0 ? m + length : m;
+    }
+
+    /// <summary>Holds the blend routine until a blend starts.</summary>
+    private sealed class BlendStartWait : CustomWait
+    {
+        private readonly SkinsManager _owner;
+
+        public BlendStartWait(SkinsManager owner) => _owner = owner;
+
+        public override bool KeepWaiting => !_owner._blending;
     }
 }

@@ -3,12 +3,14 @@ using Engine;
 using Engine.Content;
 using Engine.Rendering;
 using Engine.Scenes;
+using Zestra.Core;
 using Zestra.Platform;
 
 /// <summary>
 /// Places the blood of a kill: a splash at the hit point (coloured, scaled, its droplets landing on the
 /// ground below) and a piece that sticks to the body part nearest the hit and falls with it. Both come
-/// from pools per template, since a fight makes and removes them all the time.
+/// from pools per template, since a fight makes and removes them all the time. The blood takes the
+/// skin's Blood colour (the blend's while one runs) when there is a skins manager, else the settings' colour.
 /// </summary>
 public class BloodSpawer : Behaviour
 {
@@ -22,6 +24,9 @@ public class BloodSpawer : Behaviour
 
     private readonly Dictionary<SceneObject, ObjectPool> _pools = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _renderers = new();
+    private static readonly SkinTag BloodTag = new("Blood", SkinTag.SkinTagType.Color);
+    private SkinsManager? _skins;
+    private bool _skinsLookedUp;
 
     public BloodSettings? Settings => _settings;
 
@@ -40,6 +45,7 @@ public class BloodSpawer : Behaviour
         var splash = PoolOf(template).Take(point, Rotations.Euler(settings.BloodRotation), Transform);
         EnsureTimer(splash);
         splash.Transform.LocalScale = new Vector3(settings.BloodScaleMultiplier);
+        var color = BloodColor(settings);
 
         _renderers.Clear();
         splash.GetComponentsBelow(_renderers, includeInactive: true);
@@ -48,13 +54,13 @@ public class BloodSpawer : Behaviour
             var renderer = _renderers[i];
             if (renderer.SceneObject.Name == settings.DecalName)
             {
-                renderer.Material.SetColor(settings.TintColorKey, settings.BloodColor);
+                renderer.Material.SetColor(settings.TintColorKey, color);
                 var shading = renderer.GetComponent<DecalShading>();
                 if (shading is not null) shading.GraphTimeMultiplier = settings.GraphTimeMultiplier;
             }
             else
             {
-                renderer.Material.SetColor(settings.ColorKey, settings.BloodColor);
+                renderer.Material.SetColor(settings.ColorKey, color);
             }
         }
         _renderers.Clear();
@@ -67,11 +73,25 @@ public class BloodSpawer : Behaviour
         }
 
         var bone = NearestPart(lastEnemy, point);
-        if (bone is not null && settings.BloodAttach is { IsAlive: true } attachTemplate) Attach(attachTemplate, settings, point, bone);
+        if (bone is not null && settings.BloodAttach is { IsAlive: true } attachTemplate) Attach(attachTemplate, settings, color, point, bone);
         return splash;
     }
 
-    private void Attach(SceneObject template, BloodSettings settings, Vector3 point, Transform bone)
+    /// <summary>The colour blood is painted in now: the shown skin's Blood, or <paramref name="settings"/>' colour without a skins manager or a Blood value.</summary>
+    public Color BloodColor(BloodSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        // Looked up once: a missing manager would otherwise mean a search of the scenes at every kill.
+        if (!_skinsLookedUp || _skins is { IsAlive: false })
+        {
+            _skinsLookedUp = true;
+            _skins = SkinsManager.Instance;
+        }
+        var skin = _skins is null ? null : _skins.IsBlending ? _skins.LerpingSkin : _skins.ActiveSkin;
+        return skin is not null && skin.TryGetColor(BloodTag, out var color) ? color : settings.BloodColor;
+    }
+
+    private void Attach(SceneObject template, BloodSettings settings, Color color, Vector3 point, Transform bone)
     {
         var piece = PoolOf(template).Take();
         EnsureTimer(piece);
@@ -79,7 +99,7 @@ public class BloodSpawer : Behaviour
         t.LocalScale = Vector3.One;
         _renderers.Clear();
         piece.GetComponentsBelow(_renderers, includeInactive: true);
-        for (int i = 0; i < _renderers.Count; i++) _renderers[i].Material.SetColor(settings.TintColorKey, settings.BloodColor);
+        for (int i = 0; i < _renderers.Count; i++) _renderers[i].Material.SetColor(settings.TintColorKey, color);
         _renderers.Clear();
 
         t.Position = point;
