@@ -21,6 +21,10 @@ public static class Palette
         ("Rock", ShaderNames.Lit, Hex(0x8E94A3), Color.Black, 1f),
         ("Wood", ShaderNames.Lit, Hex(0xC98B55), Color.Black, 1f),
         ("Leaves", ShaderNames.Lit, Hex(0x3FA34D), Color.Black, 1f),
+        // Grass tufts: hundreds of blades an arena, so the skins colour these two materials themselves
+        // (one setter each in the main scene) rather than giving every blade its own copy.
+        ("Grass", ShaderNames.Lit, Hex(0x3FA34D), Color.Black, 1f),
+        ("DryGrass", ShaderNames.Lit, Hex(0xC98B55), Color.Black, 1f),
         ("Crate", ShaderNames.Lit, Hex(0xE8A33D), Color.Black, 1f),
         ("Wall", ShaderNames.Lit, Hex(0xEDE4D3), Color.Black, 1f),
         // Blood: droplets, the decal on the ground (faded through its opacity) and the piece left on a body.
