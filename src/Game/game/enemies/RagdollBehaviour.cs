@@ -47,26 +47,34 @@ public class RagdollBehaviour : Behaviour, IRigConsumer
     public void ActivateRagdoll(Vector3 forceDirection)
     {
         IsActive = true;
+        // Every bone enters the simulation before the first push, so the bodies are brought up to date once.
         foreach (var body in _rigidbodies)
         {
             if (body is null) continue;
             body.IsKinematic = false;
             body.UseGravity = true;
-            body.AddImpulse(forceDirection);
+            body.Enabled = true;
         }
+        foreach (var body in _rigidbodies) body?.AddImpulse(forceDirection);
         foreach (var collider in _colliders)
         {
             if (collider is not null) collider.Enabled = true;
         }
     }
 
-    /// <summary>Ragdoll frozen in the pose it reached: bodies kinematic, colliders off.</summary>
+    /// <summary>
+    /// Ragdoll frozen in the pose it reached: bodies kinematic, colliders off. The bodies also leave the
+    /// simulation: kinematic and without shapes they could touch nothing, and a crowd's animated bones
+    /// would otherwise fill every physics step. Their joints are made again when they come back.
+    /// </summary>
     public void SetKinematick()
     {
         IsActive = false;
         foreach (var body in _rigidbodies)
         {
-            if (body is not null) body.IsKinematic = true;
+            if (body is null) continue;
+            body.IsKinematic = true;
+            body.Enabled = false;
         }
         foreach (var collider in _colliders)
         {
