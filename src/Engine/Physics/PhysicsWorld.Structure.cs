@@ -336,10 +336,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether the joint is to be built or rebuilt at this step (what it joins or its settings changed).</summary>
-    private static bool IsStale(BallSocketJoint joint, out RigidBody? body, out RigidBody? partner)
+    private bool IsStale(BallSocketJoint joint, out RigidBody? body, out RigidBody? partner)
     {
-        body = joint.GetComponent<RigidBody>();
-        if (body is { Sim: null }) body = null;
+        // The body in the simulation on the joint's object: a lookup, not a search of its components, as
+        // every joint is looked at whenever one changes.
+        if (!_bodyByObject.TryGetValue(joint.SceneObject, out body) || body.Sim is null) body = null;
         partner = joint.ConnectedBody;
         return joint.Dirty
                || body != joint.Body
