@@ -198,10 +198,10 @@ public sealed partial class PhysicsWorld
             // Swept bodies arrive where they meet something; what is left of their closing speed is
             // turned into their bounce when the contact begins.
             CcdRelaxationFactor = 1f,
-            // One sweep pass a step: a swept body meets the first thing in its path; a second thing it
-            // would reach after bouncing off that one in the same step is met at the next step. Each pass
-            // costs a query of the whole broad phase for every swept body (a falling ragdoll's bones).
-            CcdIterations = 1,
+            // Two sweep passes a step: a swept body meets the first thing in its path and what that first
+            // response sends it into (a limb pushed off the ground by its neighbour); with one, a lying
+            // ragdoll's bones keep trembling. Each pass queries the broad phase for every swept body.
+            CcdIterations = 2,
         };
         sim.DynamicTree.Filter = filter.TreeFilter;
         return sim;
