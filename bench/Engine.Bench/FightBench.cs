@@ -50,11 +50,18 @@ public class FightBench
     public const int ArmedInFlight = 100;
 
     /// <summary>
+    /// What each of the volley's projectiles deals. At the weapons' own damage every hit and blast of a
+    /// hundred projectiles kills, some 200 enemies a second, so about 600 ragdolls fall at once; at this
+    /// much an enemy soaks many hits and the fight kills about 25 a second, a hard-fought wave's pace.
+    /// </summary>
+    public const float ArmedVolleyDamage = 0.02f;
+
+    /// <summary>
     /// The first level, tapped into play, with <paramref name="enemies"/> enemies chasing the player; when
     /// <paramref name="armed"/>, the player switches to the rifle at its fastest and <see cref="FightVolley"/>
     /// keeps <see cref="ArmedInFlight"/> of the weapons' projectiles in the air.
     /// </summary>
-    public static (World World, FightDriver Driver) Build(int enemies, bool armed = false)
+    public static (World World, FightDriver Driver) Build(int enemies, bool armed = false, float volleyDamage = ArmedVolleyDamage)
     {
         var world = MainFlowBench.BuildPlayingEmpty();
         var level = world.Scenes.GetLoadedScene("Level_Meadow") ?? throw new InvalidOperationException("The first level is not loaded.");
@@ -82,6 +89,7 @@ public class FightBench
             attack.UpdateAttackFrequencyMultiplier(100f);
             volley = holder.AddComponent<FightVolley>();
             volley.InFlight = ArmedInFlight;
+            volley.Damage = volleyDamage;
             volley.Spawner = spawner;
         }
         holder.SetActive(true);
@@ -145,17 +153,32 @@ public class FightBench
     /// <summary>
     /// The same figures for the armed fight at 300 and 2,000 enemies (`--fight-armed` only: it is far
     /// slower than the unarmed fight today, which is what it is here to show until that is found).
+
+    /// One case with its own warm-up and frame count (`--fight-one ENEMIES armed|unarmed [WARMUP FRAMES
+    /// [VOLLEY_DAMAGE]]`): the figures, the kills and takes while measuring, and the bodies simulated at the end.
     /// </summary>
+    public static void ReportOne(TextWriter output, int enemies, bool armed, int warmup, int frames, float volleyDamage = ArmedVolleyDamage)
+    {
+        var (world, driver) = Build(enemies, armed, volleyDamage);
+        string name = armed
+            ? FormattableString.Invariant($"armed fight, {enemies} enemies, the rifle firing and {ArmedInFlight} projectiles kept in flight (volley damage {volleyDamage})")
+            : FormattableString.Invariant($"fight, {enemies} enemies chasing a moving player, 4 kills a second");
+        for (int i = 0; i < warmup; i++) driver.Step();
+        int kills = driver.Spawner.Kills, taken = driver.Spawner.Taken, made = driver.Spawner.Made;
+        QuickReport.Measure(output, name, _ => driver.Step(), warmup: 0, frames: frames, timings: world.Timings);
+        double seconds = frames * FrameSeconds;
+        string flying = driver.Volley is { } volley ? FormattableString.Invariant($", {volley.Flying} projectiles in flight") : "";
+        output.WriteLine(FormattableString.Invariant(
+            $"{name}: while measured {(driver.Spawner.Kills - kills) / seconds:0.#} kills a second, {driver.Spawner.Taken - taken} taken from the pools, {driver.Spawner.Made - made} made; at the end {world.Physics.BodyCount} bodies simulated, {driver.Spawner.Alive} alive{flying}"));
+        world.Quit();
+    }
+
+    /// <summary>The same figures for the armed fight at 300 and 2,000 enemies (`--fight-armed`).</summary>
     public static void ReportArmed(TextWriter output)
     {
         foreach (int count in new[] { 300, 2_000 })
         {
-            var (world, driver) = Build(count, armed: true);
-            string name = FormattableString.Invariant($"armed fight, {count} enemies, the rifle firing and {ArmedInFlight} projectiles kept in flight");
-            QuickReport.Measure(output, name, _ => driver.Step(), warmup: WarmupFrames, frames: 1_200, timings: world.Timings);
-            output.WriteLine(FormattableString.Invariant(
-                $"{name}: {driver.Volley!.Flying} in flight at the end, {driver.Volley.Launched} launched, {driver.Spawner.Kills} kills, {driver.Spawner.Alive} alive"));
-            world.Quit();
+            ReportOne(output, count, armed: true, WarmupFrames, 1_200);
         }
     }
 }

@@ -65,9 +65,9 @@ public sealed class FightSpawner : Behaviour
         _camera = Camera.Main(World);
         if (_pools.Length != Templates.Length)
         {
-            // Room for the whole crowd and the dead still sinking.
+            // Room for the whole crowd and the dead still sinking (8.5 s of kills at a hard-fought rate).
             _pools = new ObjectPool[Templates.Length];
-            for (int i = 0; i < Templates.Length; i++) _pools[i] = new ObjectPool(Templates[i], Count + 64, Transform);
+            for (int i = 0; i < Templates.Length; i++) _pools[i] = new ObjectPool(Templates[i], Count + 512, Transform);
         }
     }
 

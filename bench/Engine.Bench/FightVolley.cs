@@ -24,6 +24,9 @@ public sealed class FightVolley : Behaviour
 
     public int InFlight { get; set; } = 100;
 
+    /// <summary>What each of the volley's projectiles deals to what it hits (a grenade: to everything in its radius).</summary>
+    public float Damage { get; set; } = 1f;
+
     public FightSpawner? Spawner { get; set; }
 
     /// <summary>Projectiles flying at the end of the last frame, the weapon's own included.</summary>
@@ -42,7 +45,7 @@ public sealed class FightVolley : Behaviour
         {
             if (weapon.BulletTemplate is not { } template) continue;
             pools.Add(new ObjectPool(template.SceneObject, InFlight + 32, _container));
-            damages.Add(1f);
+            damages.Add(Damage);
         }
         _pools = pools.ToArray();
         _damages = damages.ToArray();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 using Engine.Bench;
 
@@ -29,6 +30,23 @@ if (args.Length > 0 && args[0] == "--fight-armed")
 if (args.Length > 0 && args[0] == "--fight-skins")
 {
     FightBench.ReportSkins(Console.Out);
+    return;
+}
+
+if (args.Length > 0 && args[0] == "--physics-side")
+{
+    PhysicsSideBySide.Report(Console.Out);
+    return;
+}
+
+if (args.Length > 0 && args[0] == "--fight-one")
+{
+    int enemies = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
+    bool armed = args.Length > 2 && args[2] == "armed";
+    int warmup = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : FightBench.WarmupFrames;
+    int frames = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 1_200;
+    float damage = args.Length > 5 ? float.Parse(args[5], CultureInfo.InvariantCulture) : FightBench.ArmedVolleyDamage;
+    FightBench.ReportOne(Console.Out, enemies, armed, warmup, frames, damage);
     return;
 }
 

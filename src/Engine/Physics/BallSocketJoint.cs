@@ -32,6 +32,12 @@ public sealed class BallSocketJoint : Behaviour
     internal BallSocket? Socket;
     internal ConeLimit? Cone;
     internal TwistAngle? Twist;
+    /// <summary>Constraints switched off when the joint was last unbuilt, kept for its next build.</summary>
+    internal BallSocket? SpareSocket;
+    internal ConeLimit? SpareCone;
+    internal TwistAngle? SpareTwist;
+    /// <summary>How many times the joint has been built.</summary>
+    internal int Builds;
     internal bool Registered;
     /// <summary>Scratch: a socket anchor held in world space while its body's centre of mass moves.</summary>
     internal Jitter2.LinearMath.JVector HeldAnchor;
@@ -139,4 +145,6 @@ public sealed class BallSocketJoint : Behaviour
     protected override void OnActivated() => World.Physics.Add(this);
 
     protected override void OnDeactivated() => World.Physics.Remove(this);
+
+    protected override void OnDestroyed() => World.Physics.Release(this);
 }

@@ -101,6 +101,9 @@ public abstract class Collider : Behaviour
     /// <summary>The collider's own static simulation body, while it is static.</summary>
     internal Jitter2.Dynamics.RigidBody? StaticBody;
 
+    /// <summary>The static body kept, parked, while this collider is out of the simulation.</summary>
+    internal Jitter2.Dynamics.RigidBody? SpareStatic;
+
     /// <summary>World shape where the simulation has it (refreshed by steps).</summary>
     internal ShapeGeometry Geometry;
 
@@ -177,6 +180,8 @@ public abstract class Collider : Behaviour
     protected sealed override void OnActivated() => World.Physics.Add(this);
 
     protected sealed override void OnDeactivated() => World.Physics.Remove(this);
+
+    protected sealed override void OnDestroyed() => World.Physics.Release(this);
 
     /// <summary>A setter's check of a length or coefficient: finite and not negative (NaN fails too).</summary>
     private protected static float CheckSize(float value, string message) =>

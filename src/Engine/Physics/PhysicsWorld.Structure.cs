@@ -67,7 +67,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            host = Sim.CreateRigidBody();
+            host = ReuseOrCreate(ref c.SpareStatic);
             host.Tag = c;
             host.MotionType = MotionType.Static;
             c.StaticBody = host;
@@ -101,7 +101,7 @@ public sealed partial class PhysicsWorld
         }
         if (c.StaticBody is { } own)
         {
-            _sim!.Remove(own);
+            c.SpareStatic = Park(own);
             c.StaticBody = null;
         }
         else
@@ -336,10 +336,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether the joint is to be built or rebuilt at this step (what it joins or its settings changed).</summary>
-    private static bool IsStale(BallSocketJoint joint, out RigidBody? body, out RigidBody? partner)
+    private bool IsStale(BallSocketJoint joint, out RigidBody? body, out RigidBody? partner)
     {
-        body = joint.GetComponent<RigidBody>();
-        if (body is { Sim: null }) body = null;
+        // The body in the simulation on the joint's object: a lookup, not a search of its components, as
+        // every joint is looked at whenever one changes.
+        if (!_bodyByObject.TryGetValue(joint.SceneObject, out body) || body.Sim is null) body = null;
         partner = joint.ConnectedBody;
         return joint.Dirty
                || body != joint.Body
@@ -370,12 +371,12 @@ public sealed partial class PhysicsWorld
         var anchor = JitterConvert.ToJ(t.ToWorldPoint(joint.SafeAnchor));
         var axis = JitterConvert.ToJ(Vectors.Normalized(t.ToWorldDirection(joint.SafeAxis)));
 
-        var socket = sim.CreateConstraint<BallSocket>(s1, s2);
+        var socket = ReuseOrCreate(ref joint.SpareSocket, s1, s2);
         socket.Initialize(anchor);
         joint.Socket = socket;
         if (joint.SafeSwing < 180f)
         {
-            var cone = sim.CreateConstraint<ConeLimit>(s1, s2);
+            var cone = ReuseOrCreate(ref joint.SpareCone, s1, s2);
             cone.Initialize(axis, AngularLimit.FromDegree(0f, joint.SafeSwing));
             cone.Bias = LimitBias;
             cone.Softness = LimitSoftness;
@@ -383,12 +384,13 @@ public sealed partial class PhysicsWorld
         }
         if (joint.SafeTwist < 180f)
         {
-            var twist = sim.CreateConstraint<TwistAngle>(s1, s2);
+            var twist = ReuseOrCreate(ref joint.SpareTwist, s1, s2);
             twist.Initialize(axis, axis, AngularLimit.FromDegree(-joint.SafeTwist, joint.SafeTwist));
             twist.Bias = LimitBias;
             twist.Softness = LimitSoftness;
             joint.Twist = twist;
         }
+        joint.Builds++;
         joint.Body = body;
         joint.Partner = partner;
         joint.BuiltSim = s1;
@@ -405,13 +407,42 @@ public sealed partial class PhysicsWorld
         if (partner is not null) s2.SetActivationState(true);
     }
 
+    /// <summary>
+    /// A constraint kept off from the joint's last build if it joins the same two simulation bodies (a
+    /// ragdoll's bones come back with theirs), else a new one; a spare that joins others goes for good.
+    /// </summary>
+    private T ReuseOrCreate<T>(ref T? spare, SimBody s1, SimBody s2) where T : Constraint, new()
+    {
+        var kept = spare;
+        spare = null;
+        if (kept is { IsValid: true })
+        {
+            if (kept.Body1 == s1 && kept.Body2 == s2)
+            {
+                kept.IsEnabled = true;
+                kept.ResetWarmStart();
+                return kept;
+            }
+            Sim.Remove(kept);
+        }
+        return Sim.CreateConstraint<T>(s1, s2);
+    }
+
+    /// <summary>Switched off and kept for the joint's next build.</summary>
+    private static T? Keep<T>(T? constraint, T? spare) where T : Constraint
+    {
+        if (constraint is not { IsValid: true }) return spare;
+        constraint.IsEnabled = false;
+        return constraint;
+    }
+
     private void Unbuild(BallSocketJoint joint)
     {
-        if (_sim is { } sim)
+        if (_sim is not null)
         {
-            if (joint.Socket is { IsValid: true } socket) sim.Remove(socket);
-            if (joint.Cone is { IsValid: true } cone) sim.Remove(cone);
-            if (joint.Twist is { IsValid: true } twist) sim.Remove(twist);
+            joint.SpareSocket = Keep(joint.Socket, joint.SpareSocket);
+            joint.SpareCone = Keep(joint.Cone, joint.SpareCone);
+            joint.SpareTwist = Keep(joint.Twist, joint.SpareTwist);
         }
         joint.Socket = null;
         joint.Cone = null;

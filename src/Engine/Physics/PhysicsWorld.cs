@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Scenes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using SimBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine.Physics;
 
@@ -196,6 +198,10 @@ public sealed partial class PhysicsWorld
             // Swept bodies arrive where they meet something; what is left of their closing speed is
             // turned into their bounce when the contact begins.
             CcdRelaxationFactor = 1f,
+            // Two sweep passes a step: a swept body meets the first thing in its path and what that first
+            // response sends it into (a limb pushed off the ground by its neighbour); with one, a lying
+            // ragdoll's bones keep trembling. Each pass queries the broad phase for every swept body.
+            CcdIterations = 2,
         };
         sim.DynamicTree.Filter = filter.TreeFilter;
         return sim;
@@ -238,7 +244,7 @@ public sealed partial class PhysicsWorld
             _world.Log.Error($"'{body.SceneObject.Name}' already has a rigid body in the simulation; the second one is ignored.");
             return;
         }
-        var sim = Sim.CreateRigidBody();
+        var sim = ReuseOrCreate(ref body.SpareSim);
         sim.Tag = body;
         sim.MotionType = body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         sim.AffectedByGravity = body.UseGravity;
@@ -247,11 +253,9 @@ public sealed partial class PhysicsWorld
         Poses.World(body.Transform, out var position, out var rotation, out _);
         sim.Position = JitterConvert.ToJ(position);
         sim.Orientation = JitterConvert.ToJ(rotation);
-        if (!body.IsKinematic)
-        {
-            sim.Velocity = JitterConvert.ToJ(body.StoredVelocity);
-            sim.AngularVelocity = JitterConvert.ToJ(body.StoredAngularVelocity);
-        }
+        sim.Velocity = body.IsKinematic ? JVector.Zero : JitterConvert.ToJ(body.StoredVelocity);
+        sim.AngularVelocity = body.IsKinematic ? JVector.Zero : JitterConvert.ToJ(body.StoredAngularVelocity);
+        sim.SetActivationState(true);
         body.Sim = sim;
         body.Id = ++_nextId;
         body.CenterOfMassLocal = Vector3.Zero;
@@ -279,13 +283,68 @@ public sealed partial class PhysicsWorld
         for (int i = body.Joints.Count - 1; i >= 0; i--) Unbuild(body.Joints[i]);
         body.Joints.Clear();
         WakeTouching(sim);
-        _sim!.Remove(sim);
+        body.SpareSim = Park(sim);
         body.Sim = null;
         body.Id = 0;
         _bodies.Remove(body);
         if (_bodyByObject.TryGetValue(body.SceneObject, out var registered) && registered == body) _bodyByObject.Remove(body.SceneObject);
         _structureDirty = true;
         _jointsVersion++;
+    }
+
+    /// <summary>A body or joint is destroyed: what it kept for its next entry leaves the simulation for good.</summary>
+    internal void Release(RigidBody body)
+    {
+        if (body.SpareSim is { } spare && _sim is { } sim && spare.IsValid) sim.Remove(spare);
+        body.SpareSim = null;
+    }
+
+    internal void Release(Collider collider)
+    {
+        if (collider.SpareStatic is { } spare && _sim is { } sim && spare.IsValid) sim.Remove(spare);
+        collider.SpareStatic = null;
+    }
+
+    internal void Release(BallSocketJoint joint)
+    {
+        if (_sim is { } sim)
+        {
+            if (joint.SpareSocket is { IsValid: true } socket) sim.Remove(socket);
+            if (joint.SpareCone is { IsValid: true } cone) sim.Remove(cone);
+            if (joint.SpareTwist is { IsValid: true } twist) sim.Remove(twist);
+        }
+        joint.SpareSocket = null;
+        joint.SpareCone = null;
+        joint.SpareTwist = null;
+    }
+
+    /// <summary>
+    /// A simulation body out of use, kept for its owner's next entry: without shapes or constraints, static
+    /// and asleep, it is in no step's work, and a pooled object that goes and comes back makes no garbage.
+    /// </summary>
+    private static SimBody Park(SimBody sim)
+    {
+        sim.Tag = null;
+        if (sim.MotionType != MotionType.Static)
+        {
+            sim.Force = JVector.Zero;
+            sim.Torque = JVector.Zero;
+            // Static clears the velocities too.
+            sim.MotionType = MotionType.Static;
+        }
+        sim.EnableCcd = false;
+        sim.ClearContactCache();
+        sim.SetActivationState(false);
+        return sim;
+    }
+
+    /// <summary>The parked body in <paramref name="spare"/> if it is still in this simulation, else a new one.</summary>
+    private SimBody ReuseOrCreate(ref SimBody? spare)
+    {
+        var sim = spare;
+        spare = null;
+        if (sim is { IsValid: true } && sim.World == _sim) return sim;
+        return Sim.CreateRigidBody();
     }
 
     internal void Add(BallSocketJoint joint)

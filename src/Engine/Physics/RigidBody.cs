@@ -33,6 +33,9 @@ public sealed class RigidBody : Behaviour
 
     internal SimBody? Sim;
 
+    /// <summary>The simulation body kept, parked, while this one is out of the simulation; taken again at its next entry.</summary>
+    internal SimBody? SpareSim;
+
     /// <summary>Colliders whose shapes this body carries, in registration order.</summary>
     internal readonly List<Collider> Colliders = new();
 
@@ -339,6 +342,8 @@ public sealed class RigidBody : Behaviour
     protected override void OnActivated() => World.Physics.Add(this);
 
     protected override void OnDeactivated() => World.Physics.Remove(this);
+
+    protected override void OnDestroyed() => World.Physics.Release(this);
 
     private void Wake(SimBody sim)
     {

@@ -91,7 +91,7 @@ public class StructureTests
         var joint = lower.AddComponent<BallSocketJoint>();
         joint.ConnectedBody = upperBody;
         arena.Run(5);
-        var first = joint.Socket;
+        int builds = joint.Builds;
         Assert.True(joint.IsBuilt);
 
         switch (change)
@@ -104,7 +104,7 @@ public class StructureTests
         arena.Run(2);
 
         Assert.True(joint.IsBuilt, $"after a change of {change} the joint was not built again");
-        Assert.NotSame(first, joint.Socket);
+        Assert.Equal(builds + 1, joint.Builds);
     }
 
     [Fact]

@@ -21,6 +21,8 @@ public class RagdollBehaviour : Behaviour, IRigConsumer
     /// <summary>True while the bones are simulated.</summary>
     public bool IsActive { get; private set; }
 
+    private bool _settled;
+
     /// <summary>Editing-time command: every body and collider in and below the parent bone.</summary>
     [EditingCommand]
     public void CollectRagdollParts()
@@ -41,33 +43,55 @@ public class RagdollBehaviour : Behaviour, IRigConsumer
 
     protected override void OnActivated()
     {
-        if (_deactivateRagdollOnEnable) SetKinematick();
+        if (!_deactivateRagdollOnEnable) return;
+        if (_settled) SetKinematick();
+        else Freeze(leaveSimulation: false);
+    }
+
+    /// <summary>
+    /// The bones stayed in the simulation from the instance's activation to here, so their bodies and
+    /// joints were made once with the instance; leaving now, they are kept for every fall to come.
+    /// </summary>
+    protected override void OnFirstFrame()
+    {
+        _settled = true;
+        if (_deactivateRagdollOnEnable && !IsActive) SetKinematick();
     }
 
     /// <summary>Ragdoll on: every bone simulated and pushed by <paramref name="forceDirection"/> as an impulse, whatever its mass.</summary>
     public void ActivateRagdoll(Vector3 forceDirection)
     {
         IsActive = true;
+        // Every bone enters the simulation before the first push, so the bodies are brought up to date once.
         foreach (var body in _rigidbodies)
         {
             if (body is null) continue;
             body.IsKinematic = false;
             body.UseGravity = true;
-            body.AddImpulse(forceDirection);
+            body.Enabled = true;
         }
+        foreach (var body in _rigidbodies) body?.AddImpulse(forceDirection);
         foreach (var collider in _colliders)
         {
             if (collider is not null) collider.Enabled = true;
         }
     }
 
-    /// <summary>Ragdoll frozen in the pose it reached: bodies kinematic, colliders off.</summary>
-    public void SetKinematick()
+    /// <summary>
+    /// Ragdoll frozen in the pose it reached: bodies kinematic, colliders off. The bodies also leave the
+    /// simulation: kinematic and without shapes they could touch nothing, and a crowd's animated bones
+    /// would otherwise fill every physics step. The simulation keeps their bodies and joints for when they come back.
+    /// </summary>
+    public void SetKinematick() => Freeze(leaveSimulation: true);
+
+    private void Freeze(bool leaveSimulation)
     {
         IsActive = false;
         foreach (var body in _rigidbodies)
         {
-            if (body is not null) body.IsKinematic = true;
+            if (body is null) continue;
+            body.IsKinematic = true;
+            if (leaveSimulation) body.Enabled = false;
         }
         foreach (var collider in _colliders)
         {

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Text;
 using Engine.Content;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -18,7 +17,11 @@ public class ReloadingPanel : Behaviour
     public const float FadeDuration = 0.5f;
     public const string ReloadingWord = "Reloading";
     public const float DotInterval = 0.5f;
-    private const int BufferCapacity = 12;
+    private const int MaxDots = 3;
+    /// <summary>Counts above this are written afresh each time rather than kept.</summary>
+    private const int MaxCachedCount = 1024;
+    /// <summary>"Reloading" with none to three dots, made once.</summary>
+    private static readonly string[] ReloadingTexts = { ReloadingWord, ReloadingWord + ".", ReloadingWord + "..", ReloadingWord + "..." };
 
     [Authored] private Image? _weaponIcon = null;
     [Authored] private TextLabel? _countText = null;
@@ -32,6 +35,8 @@ public class ReloadingPanel : Behaviour
     private int _currentMaxCount;
     private Routine? _animation;
     private Tween? _doFadeTweener;
+    private string?[] _countTexts = Array.Empty<string?>();
+    private int _countTextsMax = -1;
 
     public int CurrentMaxCount => _currentMaxCount;
 
@@ -88,17 +93,16 @@ public class ReloadingPanel : Behaviour
     {
         _doFadeTweener?.Kill(complete: false);
         _doFadeTweener = _reloadingCanvasGroup is not null ? World.Tweens.Fade(_reloadingCanvasGroup, 1f, FadeDuration) : null;
-        var text = new StringBuilder(ReloadingWord, BufferCapacity);
-        WriteReloading(text.ToString());
+        int dots = 0;
+        WriteReloading(ReloadingTexts[dots]);
         float dotTimer = 0f;
         while (true)
         {
             dotTimer += World.Time.Delta;
             if (dotTimer > DotInterval)
             {
-                if (text.Length < BufferCapacity) text.Append('.');
-                else text.Remove(ReloadingWord.Length, BufferCapacity - ReloadingWord.Length);
-                WriteReloading(text.ToString());
+                dots = dots < MaxDots ? dots + 1 : 0;
+                WriteReloading(ReloadingTexts[dots]);
                 dotTimer = 0f;
             }
             if (_reloadingImage is not null)
@@ -116,5 +120,17 @@ public class ReloadingPanel : Behaviour
         if (_reloadingText is not null) _reloadingText.Text = text;
     }
 
-    private static string CountText(int count, int max) => HudNumberText.Integer(count) + "/" + HudNumberText.Integer(max);
+    private string CountText(int count, int max)
+    {
+        // Every shot writes the count: each "count/max" of the weapon in hand is made once, then reused.
+        if (max < 0 || max > MaxCachedCount || count < 0 || count > max) return MakeCountText(count, max);
+        if (_countTextsMax != max || _countTexts.Length != max + 1)
+        {
+            _countTexts = new string?[max + 1];
+            _countTextsMax = max;
+        }
+        return _countTexts[count] ??= MakeCountText(count, max);
+    }
+
+    private static string MakeCountText(int count, int max) => HudNumberText.Integer(count) + "/" + HudNumberText.Integer(max);
 }
