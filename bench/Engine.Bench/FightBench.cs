@@ -151,9 +151,6 @@ public class FightBench
     }
 
     /// <summary>
-    /// The same figures for the armed fight at 300 and 2,000 enemies (`--fight-armed` only: it is far
-    /// slower than the unarmed fight today, which is what it is here to show until that is found).
-
     /// One case with its own warm-up and frame count (`--fight-one ENEMIES armed|unarmed [WARMUP FRAMES
     /// [VOLLEY_DAMAGE]]`): the figures, the kills and takes while measuring, and the bodies simulated at the end.
     /// </summary>
