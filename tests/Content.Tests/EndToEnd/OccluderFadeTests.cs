@@ -72,13 +72,13 @@ public sealed class OccluderFadeTests
                 Assert.True(crown.Material.GetFloat(ShaderProperties.Opacity) == fade.minimalOpacity, $"the crown lost its fade {frames} frames into the blend");
         }
         Assert.Same(crown.SharedMaterial, crown.Material);   // still the one copy the skin and the fade share
-        AssertClose(target, crown.Material.GetColor(ShaderProperties.BaseColor));
+        Assert.Equal(target, crown.Material.GetColor(ShaderProperties.BaseColor));
 
         if (!walkOnDuringTheBlend) Assert.True(agent.Warp(tree.Transform.Position + new Vector3(4f, 0f, 6f)));
         run.Step(30);
         Assert.Empty(fade.fadedOut);
         Assert.Equal(1f, crown.Material.GetFloat(ShaderProperties.Opacity));
-        AssertClose(target, crown.Material.GetColor(ShaderProperties.BaseColor));
+        Assert.Equal(target, crown.Material.GetColor(ShaderProperties.BaseColor));
         run.AssertClean();
     }
 
@@ -131,11 +131,6 @@ public sealed class OccluderFadeTests
         throw new Xunit.Sdk.XunitException($"no {name} under {root} in level {run.LevelManager.Level}");
     }
 
-    private static void AssertClose(Engine.Color expected, Engine.Color actual)
-    {
-        float gap = MathF.Max(MathF.Max(MathF.Abs(expected.R - actual.R), MathF.Abs(expected.G - actual.G)), MathF.Max(MathF.Abs(expected.B - actual.B), MathF.Abs(expected.A - actual.A)));
-        Assert.True(gap < 1e-4f, $"expected {expected}, got {actual}");
-    }
 
     private static SceneObject FindTree(IReadOnlyList<SceneObject> roots, string name)
     {
