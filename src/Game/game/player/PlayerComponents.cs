@@ -164,6 +164,7 @@ public class PlayerComponents : Behaviour, IValidatedContent
         }
         obj.SetActive(false);
         _hapticManager?.Vibrate(HapticKind.Selection);
+        GameSounds.Of(World)?.PickUp();
     }
 
     private void ApplySimplePickUp(PickUpBehaviour pickUp)
