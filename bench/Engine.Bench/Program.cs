@@ -50,6 +50,8 @@ if (args.Length > 0 && args[0] == "--fight-one")
     return;
 }
 
+if (args.Length > 0 && args[0] == "--fight-effects") { FightEffectsBench.Report(Console.Out, parts: args.Contains("--parts"), sample: args.Contains("--alloc")); return; }
+
 if (args.Length > 0 && args[0] == "--fight")
 {
     FightBench.Report(Console.Out);

@@ -45,6 +45,7 @@ public sealed class World
         Log = options.Log ?? new Log();
         Time = new Time();
         Random = new GlobalRandom();
+        ChosenSeed = options.Seed;
         if (options.Seed is int seed) Random.InitState(seed);
         IsDevelopmentBuild = options.DevelopmentBuild;
         Prefs = options.Prefs ?? (options.PrefsPath is { } path ? new PreferenceStore(path, Log) : PreferenceStore.InMemory(Log));
@@ -67,6 +68,13 @@ public sealed class World
     public Time Time { get; }
     public Log Log { get; }
     public GlobalRandom Random { get; }
+
+    /// <summary>
+    /// The seed the options chose for <see cref="Random"/>, or null. Game code that reseeds the generator
+    /// with a fixed seed of its own uses this one instead, so a chosen seed holds for the whole run.
+    /// </summary>
+    public int? ChosenSeed { get; }
+
     public PreferenceStore Prefs { get; }
     public SceneManager Scenes { get; }
     public TweenService Tweens { get; }

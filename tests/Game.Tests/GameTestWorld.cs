@@ -14,7 +14,7 @@ internal sealed class GameTestWorld : IDisposable
     private readonly string _folder;
 
     /// <param name="developmentBuild">Whether development-only controls are live.</param>
-    public GameTestWorld(int seed = 1, bool developmentBuild = false)
+    public GameTestWorld(int? seed = 1, bool developmentBuild = false)
     {
         DevelopmentBuild = developmentBuild;
         _folder = Path.Combine(Path.GetTempPath(), "zestra-tests", Guid.NewGuid().ToString("N"));
@@ -23,7 +23,8 @@ internal sealed class GameTestWorld : IDisposable
         World = Create();
     }
 
-    public int Seed { get; }
+    /// <summary>The world's chosen seed; null leaves the generator to the game.</summary>
+    public int? Seed { get; }
     public bool DevelopmentBuild { get; }
     public World World { get; private set; }
     public RecordingLogSink Sink { get; private set; } = new();

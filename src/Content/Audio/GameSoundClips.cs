@@ -5,8 +5,8 @@ namespace Content.Audio;
 
 /// <summary>
 /// The game's sound effects, made in code when first asked for (no sound files): each weapon's shot,
-/// the knife's swing, the explosion, a hit, an enemy's death, the coin burst, the countdown's ticks and
-/// a UI click. Content files name them <c>sounds/NAME</c>. Each is short, fades in and out without a
+/// the knife's swing, the explosion, a hit, an enemy's death, the coin burst, the countdown's ticks, a
+/// UI click, a pick-up taken and an improvement chosen. Content files name them <c>sounds/NAME</c>. Each is short, fades in and out without a
 /// click and peaks below full scale, so several at once stay clean at the output.
 /// </summary>
 public static class GameSoundClips
@@ -24,6 +24,8 @@ public static class GameSoundClips
     public const string CountdownTick = "CountdownTick";
     public const string CountdownFinalTick = "CountdownFinalTick";
     public const string Click = "Click";
+    public const string PickUp = "PickUp";
+    public const string ImprovementChosen = "ImprovementChosen";
 
     // The clips never change once made, so every world shares one set.
     private static readonly Lazy<SoundClip[]> Clips = new(Create);
@@ -104,5 +106,19 @@ public static class GameSoundClips
             .Tone(1500f, 950f, 1f, attack: 0.0008f, decay: 0.012f, sweepSeconds: 0.02f)
             .Noise(0.25f, 5000f, 3000f, attack: 0.0003f, decay: 0.004f)
             .Finish(0.4f), voices: 3),
+        // A quick upward sweep with a bright sparkle on top: something good was grabbed. Kills can drop
+        // several at once, so it stays short.
+        new SoundClip(PickUp, new SoundSynth(0.24f, seed: 103)
+            .Tone(620f, 1250f, 1f, attack: 0.003f, decay: 0.07f, sweepSeconds: 0.09f, shape: 0.3f)
+            .Tone(1860f, 2500f, 0.3f, attack: 0.002f, decay: 0.05f, at: 0.05f, sweepSeconds: 0.06f)
+            .Finish(0.55f), voices: 3),
+        // A rising major arpeggio, the last note held a little: the reward of a cleared wave taken.
+        new SoundClip(ImprovementChosen, new SoundSynth(0.6f, seed: 107)
+            .Tone(784f, 784f, 0.8f, attack: 0.003f, decay: 0.08f, shape: 0.2f)
+            .Tone(988f, 988f, 0.8f, attack: 0.003f, decay: 0.08f, at: 0.08f, shape: 0.2f)
+            .Tone(1175f, 1175f, 0.8f, attack: 0.003f, decay: 0.09f, at: 0.16f, shape: 0.2f)
+            .Tone(1568f, 1568f, 0.9f, attack: 0.004f, decay: 0.14f, at: 0.24f, shape: 0.2f)
+            .Tone(3136f, 3136f, 0.15f, attack: 0.004f, decay: 0.08f, at: 0.24f)
+            .Finish(0.55f), voices: 2),
     };
 }

@@ -9,7 +9,8 @@ public sealed class SoundClipTests
     {
         GameSoundClips.PistolShot, GameSoundClips.RifleShot, GameSoundClips.GrenadeLauncherShot, GameSoundClips.KnifeSwing,
         GameSoundClips.Explosion, GameSoundClips.Hit, GameSoundClips.EnemyDeath, GameSoundClips.Coins,
-        GameSoundClips.CountdownTick, GameSoundClips.CountdownFinalTick, GameSoundClips.Click,
+        GameSoundClips.CountdownTick, GameSoundClips.CountdownFinalTick, GameSoundClips.Click, GameSoundClips.PickUp,
+        GameSoundClips.ImprovementChosen,
     };
 
     private static SoundClip Registered(string name)

@@ -22,11 +22,14 @@ internal sealed class GameRun : IDisposable
 
     private readonly string _folder;
     private readonly bool _developmentBuild;
+    private readonly int? _seed;
     private PointerDriver _finger;
 
-    public GameRun(bool developmentBuild = true)
+    /// <param name="seed">The world's chosen seed, as the desktop host's --seed gives it; none leaves the game's own.</param>
+    public GameRun(bool developmentBuild = true, int? seed = null)
     {
         _developmentBuild = developmentBuild;
+        _seed = seed;
         _folder = Path.Combine(Path.GetTempPath(), "zestra-content-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         World = Launch();
@@ -179,7 +182,7 @@ internal sealed class GameRun : IDisposable
         var log = new Log();
         Sink = new RecordingLogSink();
         log.AddSink(Sink);
-        var world = new World(new WorldOptions { Log = log, PrefsPath = PrefsPath, DevelopmentBuild = _developmentBuild });
+        var world = new World(new WorldOptions { Log = log, PrefsPath = PrefsPath, DevelopmentBuild = _developmentBuild, Seed = _seed });
         world.Screen.Width = ScreenWidth;
         world.Screen.Height = ScreenHeight;
         GameContent.Open(world);

@@ -17,7 +17,7 @@ public sealed class PickUpTests
     private static readonly Vector2 ScreenCentre = new(GameRun.ScreenWidth / 2f, GameRun.ScreenHeight / 2f);
 
     /// <summary>The level started unarmed with a player that outlasts the test, and the first wave killed by the development key.</summary>
-    private static (PlayerComponents Player, EnemiesManager Manager, ImprovementPanel Panel) ClearFirstWave(GameRun run)
+    internal static (PlayerComponents Player, EnemiesManager Manager, ImprovementPanel Panel) ClearFirstWave(GameRun run)
     {
         run.StepUntilReady();
         var player = run.Find<PlayerComponents>();
@@ -31,7 +31,7 @@ public sealed class PickUpTests
         return (player, manager, run.Find<ImprovementPanel>());
     }
 
-    private static Vector2 CardCentre(ImprovementPanel panel, int card) =>
+    internal static Vector2 CardCentre(ImprovementPanel panel, int card) =>
         PointerDriver.CentreOf(panel.Improvements[card].GetComponent<RectTransform>()!);
 
     [Fact]
@@ -187,23 +187,30 @@ public sealed class PickUpTests
         Assert.All(lying, p => Assert.Contains(fallen, at => Vector2.Distance(new(at.X, at.Z), new(p.Transform.Position.X, p.Transform.Position.Z)) < 0.5f));
         Assert.All(lying, p => Assert.Equal(12, p.SceneObject.Layer));
 
-        // Walk at the nearest one: stand three metres short of it, facing it, and push the stick forward.
+        // Walk at the nearest one.
         var target = lying.OrderBy(p => Vector3.Distance(p.Transform.Position, player.Transform.Position)).First();
+        WalkOnto(run, player, target);
+
+        Assert.True(target.IsAlive);
+        run.Step(90);
+        Assert.Equal(target.Type, player.AttackController!.CurrentWeapon!.Type);
+        run.AssertClean();
+    }
+
+    /// <summary>
+    /// The player walks onto <paramref name="target"/>: it stands three metres short of it, facing it, and
+    /// the stick is pushed forward until the pick-up is taken.
+    /// </summary>
+    internal static void WalkOnto(GameRun run, PlayerComponents player, BasePickUpBehaviour target)
+    {
         var to = target.Transform.Position;
         var away = Vector3.Normalize(new Vector3(player.Transform.Position.X - to.X, 0f, player.Transform.Position.Z - to.Z) + new Vector3(0f, 0f, 1e-3f));
         Assert.True(player.MoveController!.Agent!.Warp(to + away * 3f));
         player.Transform.LookAt(new Vector3(to.X, player.Transform.Position.Y, to.Z));
         run.Step();
-        Assert.True(target.SceneObject.IsSelfActive);
-        var weaponBefore = player.AttackController!.CurrentWeapon!.Type;
+        Assert.True(target.SceneObject.IsSelfActive, "the pick-up was taken before the player walked");
         run.World.Input.SetKey(Key.UpArrow, true);
         run.StepUntil(() => !target.SceneObject.IsSelfActive, "the player walks over the pick-up", maxFrames: 60 * 4);
         run.World.Input.SetKey(Key.UpArrow, false);
-
-        Assert.True(target.IsAlive);
-        run.Step(90);
-        Assert.Equal(target.Type, player.AttackController.CurrentWeapon!.Type);
-        _ = weaponBefore;
-        run.AssertClean();
     }
 }

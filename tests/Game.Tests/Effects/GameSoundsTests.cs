@@ -21,6 +21,7 @@ public sealed class GameSoundsTests : IDisposable
             PistolShot = Clip("pistol"), RifleShot = Clip("rifle"), GrenadeLauncherShot = Clip("launcher"), KnifeSwing = Clip("knife"),
             Explosion = Clip("explosion"), Hit = Clip("hit"), EnemyDeath = Clip("death"), Coins = Clip("coins"),
             CountdownTick = Clip("tick"), CountdownFinalTick = Clip("go"), Click = Clip("click"),
+            PickUp = Clip("pick-up"), ImprovementChosen = Clip("chosen"),
             ShotVolume = 0.7f, ImpactVolume = 0.8f, InterfaceVolume = 0.6f, PitchVariation = 0.05f,
         };
         _rig = new EffectsRig();
@@ -63,7 +64,7 @@ public sealed class GameSoundsTests : IDisposable
         Assert.Equal(0.7f, play.Volume);
     }
 
-    public enum Moment { KnifeSwing, Explosion, Hit, EnemyDeath, Coins, Click }
+    public enum Moment { KnifeSwing, Explosion, Hit, EnemyDeath, Coins, Click, PickUp, ImprovementChosen }
 
     [Theory]
     [InlineData(Moment.KnifeSwing, "knife", 0.7f)]
@@ -72,6 +73,8 @@ public sealed class GameSoundsTests : IDisposable
     [InlineData(Moment.EnemyDeath, "death", 0.8f)]
     [InlineData(Moment.Coins, "coins", 0.6f)]
     [InlineData(Moment.Click, "click", 0.6f)]
+    [InlineData(Moment.PickUp, "pick-up", 0.6f)]
+    [InlineData(Moment.ImprovementChosen, "chosen", 0.6f)]
     public void EachMomentPlaysItsClipAtItsKindsVolume(Moment moment, string clip, float volume)
     {
         var sounds = AddSounds();
@@ -85,6 +88,8 @@ public sealed class GameSoundsTests : IDisposable
                 case Moment.EnemyDeath: sounds.EnemyDeath(); break;
                 case Moment.Coins: sounds.Coins(); break;
                 case Moment.Click: sounds.Click(); break;
+                case Moment.PickUp: sounds.PickUp(); break;
+                case Moment.ImprovementChosen: sounds.ImprovementChosen(); break;
             }
         });
         Assert.Equal(clip, play.Clip.Name);

@@ -196,7 +196,9 @@ public sealed class LevelSystemTests : PreloadedFlowTest
     [Fact]
     public void Random_picks_draw_positions_from_the_global_generator_seeded_at_activation()
     {
-        var rig = new LevelFlowRig(_world, levelCount: 6, notPlayableAfterComplete: 2);
+        // No seed chosen for the world: activation's fixed one rules.
+        using var test = new GameTestWorld(seed: null);
+        var rig = new LevelFlowRig(test, levelCount: 6, notPlayableAfterComplete: 2);
         rig.StartUp();
 
         var reference = new Engine.RandomStream(42);
@@ -430,16 +432,22 @@ public sealed class LevelSystemTests : PreloadedFlowTest
         Assert.Empty(rig.LoadedLevels());
     }
 
-    [Fact]
-    public void Activation_seeds_the_global_random_generator()
+    /// <summary>The fixed seed, unless the world was started with one (the host's --seed), which activation must not undo.</summary>
+    [Theory]
+    [InlineData(null, 42)]
+    [InlineData(7, 7)]
+    [InlineData(42, 42)]
+    [InlineData(-5, -5)]
+    public void Activation_seeds_the_global_random_generator_with_the_fixed_seed_or_the_chosen_one(int? chosen, int expected)
     {
-        var rig = new LevelFlowRig(_world, levelCount: 1);
+        using var test = new GameTestWorld(chosen);
+        var rig = new LevelFlowRig(test, levelCount: 1);
         rig.StartUp();
         rig.World.Random.NextUInt();
         rig.LevelSystem.InitRandomState();
         uint afterSeed = rig.World.Random.NextUInt();
 
-        var reference = new Engine.RandomStream(42);
+        var reference = new Engine.RandomStream(expected);
         Assert.Equal(reference.NextUInt(), afterSeed);
     }
 

@@ -8,8 +8,8 @@ using Engine.Scenes;
 namespace Zestra.Effects;
 
 /// <summary>
-/// The game's sounds by moment of play: shots, the knife, explosions, hits, deaths, coins, the countdown
-/// and clicks, each read from <see cref="GameSoundsSettings"/> and played on the world's
+/// The game's sounds by moment of play: shots, the knife, explosions, hits, deaths, coins, the countdown,
+/// clicks, pick-ups and the improvement choice, each read from <see cref="GameSoundsSettings"/> and played on the world's
 /// <see cref="AudioSystem"/>. It also keeps the player's sound preferences: the master volume and the
 /// mute switch (stored under <see cref="MasterVolumeKey"/> and <see cref="MutedKey"/>), and gives every
 /// button press its click. Gameplay reaches it with <see cref="Of"/>, which works in any world, with or
@@ -147,6 +147,15 @@ public class GameSounds : Behaviour, IValidatedContent
     public void Click()
     {
         if (_settings is { } s) World.Audio.Play(s.Click, s.InterfaceVolume);
+    }
+
+    /// <summary>A pick-up taken; varied like the shots, since a crowd's drops are often taken in a row.</summary>
+    public void PickUp() => PlayVaried(_settings?.PickUp, _settings?.InterfaceVolume ?? 0f);
+
+    /// <summary>An improvement chosen from the cards between waves.</summary>
+    public void ImprovementChosen()
+    {
+        if (_settings is { ImprovementChosen: { } clip } s) World.Audio.Play(clip, s.InterfaceVolume);
     }
 
     private void PlayVaried(SoundClip? clip, float volume)

@@ -27,13 +27,19 @@ public sealed class GameSoundsSettings : Asset, IValidatedContent
     /// <summary>Every button press, and the <see cref="GameSounds.Click"/> calls of the game.</summary>
     public SoundClip? Click;
 
+    /// <summary>A pick-up taken by walking over it.</summary>
+    public SoundClip? PickUp;
+
+    /// <summary>A card of the improvement choice chosen (heard over the press's click).</summary>
+    public SoundClip? ImprovementChosen;
+
     /// <summary>Loudness of the shots and the knife (0..1).</summary>
     public float ShotVolume = 0.7f;
 
     /// <summary>Loudness of hits, deaths and explosions (0..1).</summary>
     public float ImpactVolume = 0.8f;
 
-    /// <summary>Loudness of coins, the countdown and clicks (0..1).</summary>
+    /// <summary>Loudness of coins, the countdown, clicks, pick-ups and the improvement choice (0..1).</summary>
     public float InterfaceVolume = 0.6f;
 
     /// <summary>How far a repeated shot, hit or death strays in pitch, as a fraction (0..0.5), so rapid fire does not drone.</summary>

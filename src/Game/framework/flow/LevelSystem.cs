@@ -155,8 +155,12 @@ public class LevelSystem : Behaviour
         StartRoutine(LoadLevelRoutine(a));
     }
 
-    /// <summary>Seeds the world's global random generator with the fixed seed.</summary>
-    public void InitRandomState() => World.Random.InitState(randomSeed);
+    /// <summary>
+    /// Seeds the world's global random generator with the fixed seed, or with the seed the world was
+    /// started with (the host's <c>--seed</c>): otherwise that option would be undone here, before any
+    /// level draws its first number.
+    /// </summary>
+    public void InitRandomState() => World.Random.InitState(World.ChosenSeed ?? randomSeed);
 
     private void Initialise()
     {

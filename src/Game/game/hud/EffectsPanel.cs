@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Engine.Content;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -18,6 +17,12 @@ public class EffectsPanel : Behaviour
 
     /// <summary>Countdowns still running.</summary>
     public int RunningCountdowns => _runningCountdowns;
+
+    protected override void OnCreated()
+    {
+        // An effect's countdown writes a new text every frame; made at load, they cost nothing in play.
+        HudNumberText.PrewarmTwoDecimals();
+    }
 
     protected override void OnActivated()
     {
@@ -43,7 +48,7 @@ public class EffectsPanel : Behaviour
 
     private IEnumerator Countdown(float effectDuration)
     {
-        if (_countdownText is not null) _countdownText.Text = effectDuration.ToString(CultureInfo.InvariantCulture);
+        if (_countdownText is not null) _countdownText.Text = HudNumberText.TwoDecimals(effectDuration);
         float start = effectDuration;
         float remaining = effectDuration;
         _runningCountdowns++;

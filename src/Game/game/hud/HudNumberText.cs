@@ -57,6 +57,16 @@ internal static class HudNumberText
         return (negative ? "-" : "") + number + Units[unit];
     }
 
+    /// <summary>
+    /// Makes every text <see cref="TwoDecimals"/> keeps (0 to about 160 s) now, so a countdown that runs
+    /// through values never shown before still allocates nothing. Once per process; later calls return at once.
+    /// </summary>
+    public static void PrewarmTwoDecimals()
+    {
+        if (Hundredths[CachedHundredths - 1] is not null) return;
+        for (int i = 0; i < CachedHundredths; i++) Hundredths[i] ??= (i / 100.0).ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary><paramref name="value"/> rounded to 2 decimals (halves to even), in general number format.</summary>
     public static string TwoDecimals(float value)
     {

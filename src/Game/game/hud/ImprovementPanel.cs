@@ -2,10 +2,11 @@ using Engine.Content;
 using Engine.Scenes;
 using Engine.Tweening;
 using Engine.UI;
+using Zestra.Effects;
 
 /// <summary>
 /// The choice of three improvements between waves. Choosing a card applies its pick-up template to the
-/// player as if it had been picked up, tells the enemies manager and fades the panel out. The panel stops
+/// player as if it had been picked up, sounds the choice, tells the enemies manager and fades the panel out. The panel stops
 /// taking input in the same step as the choice, so a second tap during the fade-out reaches no card.
 /// <para>Fewer than three candidates leave the spare cards hidden.</para>
 /// </summary>
@@ -121,6 +122,7 @@ public class ImprovementPanel : Behaviour
         if (!_isOffering) return;
         if (_playerComponents is { IsAlive: true } player) player.ApplyPickUp(template);
         _choicesMade++;
+        GameSounds.Of(World)?.ImprovementChosen();
         _callback?.Invoke();
         Hide();
     }

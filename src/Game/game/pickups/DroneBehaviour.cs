@@ -147,15 +147,17 @@ public class DroneBehaviour : Behaviour, IValidatedContent
         StopEffects();
         _leaveTween?.Kill();
         _leaveTween = null;
-        // Bullets still in flight are destroyed as they come back; the parked ones go now.
-        _bullets?.Close();
-        _bullets = null;
+        // The bullets' pool stays: a drone switched off is kept for the next drone pick-up, whose bursts
+        // then take the same bullets instead of making a pool's worth again.
         OnDisabled?.Invoke(this);
     }
 
     protected override void OnDestroyed()
     {
         World.Tweens.Kill(this);
+        // Bullets still in flight are destroyed as they come back; the parked ones go now.
+        _bullets?.Close();
+        _bullets = null;
     }
 
     protected override void OnFrame()

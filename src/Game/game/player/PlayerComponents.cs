@@ -169,6 +169,7 @@ public class PlayerComponents : Behaviour, IValidatedContent
         obj.SetActive(false);
         _pickUpsTaken++;
         _hapticManager?.Vibrate(HapticKind.Selection);
+        GameSounds.Of(World)?.PickUp();
     }
 
     private void ApplySimplePickUp(PickUpBehaviour pickUp)
