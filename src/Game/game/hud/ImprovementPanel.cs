@@ -44,6 +44,7 @@ public class ImprovementPanel : Behaviour
     public void Init(PlayerComponents playerComponents) => _playerComponents = playerComponents;
 
     /// <summary>Editing-time command: every card among the children in hierarchy order, and this object's group.</summary>
+    [EditingCommand]
     public void CollectComponents()
     {
         _improvements = new List<ImprovementBehaviour>();

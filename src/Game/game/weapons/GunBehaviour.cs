@@ -115,12 +115,14 @@ public class GunBehaviour : BaseWeaponController
     }
 
     /// <summary>Authoring aid: the slide's position now becomes its rest position.</summary>
+    [EditingCommand]
     public void SaveDefaultSlidePosition()
     {
         if (_slide is not null) _defaultSlideLocalPosition = _slide.LocalPosition;
     }
 
     /// <summary>Authoring aid: the slide's position now becomes its pulled-back position, and the slide goes back to rest.</summary>
+    [EditingCommand]
     public void SaveTargetSlidePosition()
     {
         if (_slide is null) return;
