@@ -66,9 +66,7 @@ public class DroneBehaviour : Behaviour, IValidatedContent
     private readonly Action _leave;
 
     // The search reuses its lists; ranking is stable, so equally distant enemies keep the query's order.
-    private readonly List<Collider> _overlaps = new();
-    private readonly List<EnemyBehaviour> _found = new();
-    private readonly List<float> _distances = new();
+    private readonly NearestVisibleEnemy _search = new();
 
     private ObjectPool? _bullets;
     private Tween? _leaveTween;
@@ -257,37 +255,7 @@ public class DroneBehaviour : Behaviour, IValidatedContent
         _target = null;
         var body = _body;
         if (body is null) return;
-        var origin = body.Position;
-        _overlaps.Clear();
-        World.Physics.OverlapSphere(origin, _checkRadius, _overlaps, PhysicsWorld.AllLayers);
-        _found.Clear();
-        _distances.Clear();
-        for (int i = 0; i < _overlaps.Count; i++)
-        {
-            var enemy = _overlaps[i].SceneObject.GetComponent<EnemyBehaviour>();
-            if (enemy is null) continue;
-            var p = enemy.Transform.Position;
-            float dx = p.X - origin.X, dy = p.Y - origin.Y;
-            Insert(enemy, MathF.Sqrt(dx * dx + dy * dy));
-        }
-        _overlaps.Clear();
-        for (int i = 0; i < _found.Count; i++)
-        {
-            if (!_found[i].IsVisible()) continue;
-            _target = _found[i];
-            break;
-        }
-        _found.Clear();
-        _distances.Clear();
-    }
-
-    /// <summary>Insertion after every entry not farther: a stable sort as the list grows, without allocating.</summary>
-    private void Insert(EnemyBehaviour enemy, float distance)
-    {
-        int at = _found.Count;
-        while (at > 0 && _distances[at - 1] > distance) at--;
-        _found.Insert(at, enemy);
-        _distances.Insert(at, distance);
+        _target = _search.Find(World, body.Position, _checkRadius);
     }
 
     /// <summary>

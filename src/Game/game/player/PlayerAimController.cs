@@ -22,9 +22,7 @@ public class PlayerAimController : Behaviour, IValidatedContent
     private PlayerComponents? _playerComponents;
 
     // The search reuses its lists; ranking is stable, so equally distant enemies keep the query's order.
-    private readonly List<Collider> _overlaps = new();
-    private readonly List<EnemyBehaviour> _found = new();
-    private readonly List<float> _distances = new();
+    private readonly NearestVisibleEnemy _search = new();
     private readonly WaitUntil _waitTargetLost;
     private readonly WaitSeconds _waitFrequency = new(0f);
     private Routine? _check;
@@ -98,39 +96,8 @@ public class PlayerAimController : Behaviour, IValidatedContent
     public void CheckEnemies()
     {
         SearchCount++;
-        var origin = Transform.Position;
-        _overlaps.Clear();
-        World.Physics.OverlapSphere(origin, _aimSettings?.CheckRadius ?? 0f, _overlaps, PhysicsWorld.AllLayers);
-        _found.Clear();
-        _distances.Clear();
-        for (int i = 0; i < _overlaps.Count; i++)
-        {
-            var enemy = _overlaps[i].SceneObject.GetComponent<EnemyBehaviour>();
-            if (enemy is null) continue;
-            var p = enemy.Transform.Position;
-            float dx = p.X - origin.X, dy = p.Y - origin.Y;
-            Insert(enemy, MathF.Sqrt(dx * dx + dy * dy));
-        }
-        _overlaps.Clear();
-
-        _target = null;
-        for (int i = 0; i < _found.Count; i++)
-        {
-            if (!_found[i].IsVisible()) continue;
-            _target = _found[i];
-            break;
-        }
-        _found.Clear();
+        _target = _search.Find(World, Transform.Position, _aimSettings?.CheckRadius ?? 0f);
         _playerComponents?.UiHubBehaviour?.AimPanel?.SetTarget(_target?.Transform);
-    }
-
-    /// <summary>Insertion after every entry not farther: a stable sort as the list grows, without allocating.</summary>
-    private void Insert(EnemyBehaviour enemy, float distance)
-    {
-        int at = _found.Count;
-        while (at > 0 && _distances[at - 1] > distance) at--;
-        _found.Insert(at, enemy);
-        _distances.Insert(at, distance);
     }
 
     protected override void OnPhysicsStep()
