@@ -42,10 +42,28 @@ public class CharacterDrawTests
         }
     }
 
-    private static (Screenshot, RunSummary) Shot(string folder, string name, string what, bool skinned)
+    /// <summary>
+    /// A part that leaves the registry and comes back (switched off and on) moves the registry's
+    /// order; the character must keep its merged mesh rather than merge and upload its parts again.
+    /// </summary>
+    [DisplayFact]
+    public void A_character_whose_parts_leave_and_rejoin_keeps_its_merged_mesh()
+    {
+        string folder = Directory.CreateTempSubdirectory("zestra-characters-").FullName;
+        var (steadyShot, steady) = Shot(folder, "steady", "clear", skinned: true);
+        var (shuffledShot, shuffled) = Shot(folder, "shuffled", "clear", skinned: true, shuffle: true);
+
+        Assert.Equal(steady.UploadedMeshes, shuffled.UploadedMeshes);
+        Assert.Equal(0, shuffled.RenderAllocatedBytes);
+        int worst = steadyShot.MaxDifference(shuffledShot, 0, 0, 540, 960);
+        Assert.True(worst <= 6, $"after the parts came back the characters look different (off by {worst})");
+    }
+
+    private static (Screenshot, RunSummary) Shot(string folder, string name, string what, bool skinned, bool shuffle = false)
     {
         string shot = Path.Combine(folder, name + ".png");
-        var options = DesktopOptions.Parse(new[] { "--frames", "3", "--fps", "0", "--screenshot", shot, "--prefs", Path.Combine(folder, name + ".json") });
+        // Past the runner's warm-up when shuffling, so what the renderer allocates afterwards is counted.
+        var options = DesktopOptions.Parse(new[] { "--frames", shuffle ? "30" : "3", "--fps", "0", "--screenshot", shot, "--prefs", Path.Combine(folder, name + ".json") });
         var output = new StringWriter();
         var runner = new WindowRunner(options, output, world =>
         {
@@ -76,6 +94,8 @@ public class CharacterDrawTests
                 foreach (var renderer in model.GetComponentsBelow<Renderer>())
                 {
                     if (what == "dithered" && renderer.SceneObject.Name == "Torso") renderer.Material.SetFloat(ShaderProperties.OpacityName, 0.5f);
+                    if (shuffle && renderer.SceneObject.Name is "Pelvis" or "Torso" && renderer is SkinnedMeshRenderer part)
+                        renderer.SceneObject.AddComponent<SwitchedOffOnce>().Part = part;
                     if (what == "gradient part" && renderer.SceneObject.Name == "Pelvis")
                     {
                         var gradient = new Material(ShaderNames.Gradient);
@@ -89,5 +109,20 @@ public class CharacterDrawTests
         int exit = runner.Run(CancellationToken.None);
         Assert.True(exit == 0, output.ToString());
         return (Screenshot.Load(shot), runner.Summary!);
+    }
+
+    /// <summary>Switches a part off and on again on its fifteenth frame: it leaves the registry and rejoins at its end, never missing from a frame.</summary>
+    private sealed class SwitchedOffOnce : Engine.Scenes.Behaviour
+    {
+        private int _frames;
+
+        public SkinnedMeshRenderer Part { get; set; } = null!;
+
+        protected override void OnFrame()
+        {
+            if (++_frames != 15) return;
+            Part.Enabled = false;
+            Part.Enabled = true;
+        }
     }
 }
