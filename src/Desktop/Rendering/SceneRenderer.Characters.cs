@@ -83,7 +83,7 @@ internal sealed unsafe partial class SceneRenderer
             var part = parts[i];
             var mesh = part.Mesh!;
             group.Meshes[i] = mesh;
-            drawable = mesh.VertexCount > 0 && !_badMeshes.Contains(mesh) && IsCharacterMaterial(part.GetDrawnMaterial(0));
+            drawable = mesh.VertexCount > 0 && !_badMeshes.Contains(mesh) && IsLitMaterial(part.GetDrawnMaterial(0));
             if (!drawable) break;
             if ((mask & (1 << (part.SceneObject.Layer & 31))) == 0) continue;
             var b = part.WorldBounds;
@@ -146,8 +146,8 @@ internal sealed unsafe partial class SceneRenderer
         _stats.DrawCalls++;
     }
 
-    /// <summary>Lit materials (the default shader) are what the character shaders draw.</summary>
-    private static bool IsCharacterMaterial(EngineMaterial? material) => material is null || material.ShaderName == ShaderNames.Lit;
+    /// <summary>Lit materials (the default shader) are what the character and instanced shaders draw.</summary>
+    private static bool IsLitMaterial(EngineMaterial? material) => material is null || material.ShaderName == ShaderNames.Lit;
 
     private static float InverseSquare(Vector3 axis)
     {
