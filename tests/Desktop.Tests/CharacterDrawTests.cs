@@ -27,19 +27,17 @@ public class CharacterDrawTests
         var (single, singleSummary) = Shot(folder, "single", what, skinned: false);
 
         Assert.True(merged.Average(270, 480, 30).R + merged.Average(270, 480, 30).G + merged.Average(270, 480, 30).B < 690f, "nothing drawn in the middle");
-        int worst = merged.MaxDifference(single, 0, 0, 540, 960);
-        Assert.True(worst <= 6, $"{what}: drawn in one call, the characters look different (off by {worst})");
+        // The parts as plain renderers are drawn a mesh at a time, not a character at a time: where two
+        // parts' surfaces lie at the same depth the other one may win, so a few pixels may differ.
+        int different = merged.CountDifferent(single, 6);
+        Assert.True(different <= 8, $"{what}: drawn in one call, the characters look different ({different} pixels)");
         int parts = singleSummary.LastMeshes;
-        if (what == "gradient part")
-        {
-            // Part by part, as before.
-            Assert.Equal(singleSummary.LastDrawCalls, mergedSummary.LastDrawCalls);
-        }
-        else
-        {
-            Assert.True(parts > 10 * Characters, $"only {parts} parts drawn");
-            Assert.InRange(mergedSummary.LastDrawCalls, Characters, singleSummary.LastDrawCalls - parts + Characters);
-        }
+        Assert.Equal(parts, mergedSummary.LastMeshes);
+        Assert.True(parts > 10 * Characters, $"only {parts} parts drawn");
+        // One call a character, plus the blob shadows' quads; a character with a gradient part is drawn part
+        // by part, its lit parts with the other meshes of their kind.
+        if (what == "gradient part") Assert.InRange(mergedSummary.LastDrawCalls, Characters + 2, Characters + 14);
+        else Assert.InRange(mergedSummary.LastDrawCalls, Characters, Characters + 1);
     }
 
     /// <summary>
