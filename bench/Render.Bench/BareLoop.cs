@@ -10,7 +10,7 @@ namespace Render.Bench;
 /// </summary>
 internal static class BareLoop
 {
-    private const string Vertex = """
+    internal const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -24,7 +24,7 @@ internal static class BareLoop
         }
         """;
 
-    private const string Fragment = """
+    internal const string Fragment = """
         #version 330
         in vec3 normal;
         uniform vec4 colDiffuse;

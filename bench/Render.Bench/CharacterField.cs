@@ -18,7 +18,7 @@ internal static class CharacterField
     public const string Arena = "Level_Meadow";
 
     /// <summary>Runs the game uncapped for <paramref name="frames"/> frames with <paramref name="characters"/> humanoids in view.</summary>
-    public static RunSummary Run(int characters, int frames, string? shot)
+    public static RunSummary Run(int characters, int frames, string? shot, Action<World>? also = null)
     {
         string prefs = Path.Combine(Path.GetTempPath(), $"zestra-render-bench-{Environment.ProcessId}.json");
         var args = new List<string> { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fps", "0", "--prefs", prefs };
@@ -29,6 +29,7 @@ internal static class CharacterField
             GameContent.Open(world);
             world.Scenes.LoadAsync(0, additive: false);
             world.AddStage(FramePlace.EndOfFrame, new Crowd(characters));
+            also?.Invoke(world);
         });
         int exit = runner.Run(CancellationToken.None);
         File.Delete(prefs);

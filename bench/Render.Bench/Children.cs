@@ -15,6 +15,10 @@ internal static class Children
 
     public static int Ours(int frames, string? shot) => Report(OursLoop.Run(frames, shot));
 
+    public static int BareFight(int frames, string? shot) => Report(Render.Bench.BareFight.Run(SideBySide.FightCharacters, frames, shot));
+
+    public static int OursFight(int frames, string? shot) => Report(CharacterField.Run(SideBySide.FightCharacters, frames, shot).FramesPerSecond);
+
     /// <summary>A window of the game's size that shows one frame and closes.</summary>
     public static int HelloWindow()
     {

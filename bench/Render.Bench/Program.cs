@@ -10,13 +10,16 @@ using Render.Bench;
 //                                            the game to its first frame against a one-frame window,
 //                                            and headless against a console hello world (the game
 //                                            built beside the bench, or a published one at PATH)
+//   Render.Bench --fight [--rounds N] [--frames N] [--shots DIR]
+//                                            the game's arena with 100 animated humanoids against a bare
+//                                            Raylib-cs loop drawing a frozen frame of the same meshes
 //   Render.Bench --characters N [--frames N] [--shots DIR]
 //                                            the game (HUD, arena) with N animated humanoids in view,
 //                                            uncapped: its run summary (fps, draw calls a frame)
 // The --child modes are the measured programs, which the two above start.
 int rounds = 5, frames = 1500;
 int? characters = null;
-bool startUp = false;
+bool startUp = false, fight = false;
 string? shots = null, game = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -27,11 +30,12 @@ for (int i = 0; i < args.Length; i++)
         case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--startup": startUp = true; break;
+        case "--fight": fight = true; break;
         case "--shots": shots = args[++i]; break;
         case "--game": game = args[++i]; break;
         case "--characters": characters = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default:
-            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: [--startup] [--characters N] [--rounds N] [--frames N] [--shots DIR] [--game PATH]");
+            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: [--startup] [--fight] [--characters N] [--rounds N] [--frames N] [--shots DIR] [--game PATH]");
             return 2;
     }
 }
@@ -41,6 +45,7 @@ if (characters is { } count)
     Console.WriteLine(FormattableString.Invariant($"{count} humanoids in view: {summary}"));
 }
 else if (startUp) SideBySide.StartUp(Console.Out, rounds, game);
+else if (fight) SideBySide.Fight(Console.Out, rounds, frames, shots);
 else SideBySide.Render(Console.Out, rounds, frames, shots);
 return 0;
 
@@ -50,6 +55,8 @@ static int RunChild(string what, int frames, string? shot) => what switch
     "bare" => Children.Bare(frames, shot),
     "bare-heap" => Children.BareWithHeapSettings(frames, shot),
     "ours" => Children.Ours(frames, shot),
+    "bare-fight" => Children.BareFight(frames, shot),
+    "ours-fight" => Children.OursFight(frames, shot),
     "hello-window" => Children.HelloWindow(),
     "hello-console" => Children.HelloConsole(),
     _ => Children.Unknown(what),

@@ -37,6 +37,32 @@ internal static class SideBySide
         Summarise(output, "ratio bare+heap / ours", heapRatios);
     }
 
+    /// <summary>Humanoids in the fight the <c>--fight</c> mode measures.</summary>
+    public const int FightCharacters = 100;
+
+    public static void Fight(TextWriter output, int rounds, int frames, string? shots)
+    {
+        output.WriteLine($"The meadow arena with {FightCharacters} humanoids at 540x960, {frames} frames a run, {rounds} rounds (fps; ratio = bare / ours)");
+        output.WriteLine("  bare: a frozen frame of the same meshes, one DrawMesh each; ours: the game running (world, animation, HUD, particles, shadows)");
+        var ratios = new List<double>();
+        string framesText = frames.ToString(CultureInfo.InvariantCulture);
+        string[] sides = { "bare-fight", "ours-fight" };
+        for (int round = 0; round < rounds; round++)
+        {
+            var fps = new Dictionary<string, double>();
+            for (int k = 0; k < sides.Length; k++)
+            {
+                string side = sides[round % 2 == 0 ? k : sides.Length - 1 - k];
+                var args = shots is null ? new[] { "--child", side, framesText } : new[] { "--child", side, framesText, Path.Combine(Path.GetFullPath(shots), side + ".png") };
+                fps[side] = Fps(Child(args));
+            }
+            double bare = fps["bare-fight"], ours = fps["ours-fight"];
+            ratios.Add(bare / ours);
+            output.WriteLine(FormattableString.Invariant($"  round {round + 1}: bare {bare,7:0.0} fps, ours {ours,7:0.0} fps; ratio {bare / ours:0.00}"));
+        }
+        Summarise(output, "ratio bare / ours", ratios);
+    }
+
     public static void StartUp(TextWriter output, int rounds, string? gamePath)
     {
         string game = gamePath is null ? GameProgram() : Path.GetFullPath(gamePath);

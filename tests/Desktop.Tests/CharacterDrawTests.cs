@@ -27,25 +27,41 @@ public class CharacterDrawTests
         var (single, singleSummary) = Shot(folder, "single", what, skinned: false);
 
         Assert.True(merged.Average(270, 480, 30).R + merged.Average(270, 480, 30).G + merged.Average(270, 480, 30).B < 690f, "nothing drawn in the middle");
-        int worst = merged.MaxDifference(single, 0, 0, 540, 960);
-        Assert.True(worst <= 6, $"{what}: drawn in one call, the characters look different (off by {worst})");
+        // The parts as plain renderers are drawn a mesh at a time, not a character at a time: where two
+        // parts' surfaces lie at the same depth the other one may win, so a few pixels may differ.
+        int different = merged.CountDifferent(single, 6);
+        Assert.True(different <= 8, $"{what}: drawn in one call, the characters look different ({different} pixels)");
         int parts = singleSummary.LastMeshes;
-        if (what == "gradient part")
-        {
-            // Part by part, as before.
-            Assert.Equal(singleSummary.LastDrawCalls, mergedSummary.LastDrawCalls);
-        }
-        else
-        {
-            Assert.True(parts > 10 * Characters, $"only {parts} parts drawn");
-            Assert.InRange(mergedSummary.LastDrawCalls, Characters, singleSummary.LastDrawCalls - parts + Characters);
-        }
+        Assert.Equal(parts, mergedSummary.LastMeshes);
+        Assert.True(parts > 10 * Characters, $"only {parts} parts drawn");
+        // One call a character, plus the blob shadows' quads; a character with a gradient part is drawn part
+        // by part, its lit parts with the other meshes of their kind.
+        if (what == "gradient part") Assert.InRange(mergedSummary.LastDrawCalls, Characters + 2, Characters + 14);
+        else Assert.InRange(mergedSummary.LastDrawCalls, Characters, Characters + 1);
     }
 
-    private static (Screenshot, RunSummary) Shot(string folder, string name, string what, bool skinned)
+    /// <summary>
+    /// A part that leaves the registry and comes back (switched off and on) moves the registry's
+    /// order; the character must keep its merged mesh rather than merge and upload its parts again.
+    /// </summary>
+    [DisplayFact]
+    public void A_character_whose_parts_leave_and_rejoin_keeps_its_merged_mesh()
+    {
+        string folder = Directory.CreateTempSubdirectory("zestra-characters-").FullName;
+        var (steadyShot, steady) = Shot(folder, "steady", "clear", skinned: true);
+        var (shuffledShot, shuffled) = Shot(folder, "shuffled", "clear", skinned: true, shuffle: true);
+
+        Assert.Equal(steady.UploadedMeshes, shuffled.UploadedMeshes);
+        Assert.Equal(0, shuffled.RenderAllocatedBytes);
+        int worst = steadyShot.MaxDifference(shuffledShot, 0, 0, 540, 960);
+        Assert.True(worst <= 6, $"after the parts came back the characters look different (off by {worst})");
+    }
+
+    private static (Screenshot, RunSummary) Shot(string folder, string name, string what, bool skinned, bool shuffle = false)
     {
         string shot = Path.Combine(folder, name + ".png");
-        var options = DesktopOptions.Parse(new[] { "--frames", "3", "--fps", "0", "--screenshot", shot, "--prefs", Path.Combine(folder, name + ".json") });
+        // Past the runner's warm-up when shuffling, so what the renderer allocates afterwards is counted.
+        var options = DesktopOptions.Parse(new[] { "--frames", shuffle ? "30" : "3", "--fps", "0", "--screenshot", shot, "--prefs", Path.Combine(folder, name + ".json") });
         var output = new StringWriter();
         var runner = new WindowRunner(options, output, world =>
         {
@@ -76,6 +92,8 @@ public class CharacterDrawTests
                 foreach (var renderer in model.GetComponentsBelow<Renderer>())
                 {
                     if (what == "dithered" && renderer.SceneObject.Name == "Torso") renderer.Material.SetFloat(ShaderProperties.OpacityName, 0.5f);
+                    if (shuffle && renderer.SceneObject.Name is "Pelvis" or "Torso" && renderer is SkinnedMeshRenderer part)
+                        renderer.SceneObject.AddComponent<SwitchedOffOnce>().Part = part;
                     if (what == "gradient part" && renderer.SceneObject.Name == "Pelvis")
                     {
                         var gradient = new Material(ShaderNames.Gradient);
@@ -89,5 +107,20 @@ public class CharacterDrawTests
         int exit = runner.Run(CancellationToken.None);
         Assert.True(exit == 0, output.ToString());
         return (Screenshot.Load(shot), runner.Summary!);
+    }
+
+    /// <summary>Switches a part off and on again on its fifteenth frame: it leaves the registry and rejoins at its end, never missing from a frame.</summary>
+    private sealed class SwitchedOffOnce : Engine.Scenes.Behaviour
+    {
+        private int _frames;
+
+        public SkinnedMeshRenderer Part { get; set; } = null!;
+
+        protected override void OnFrame()
+        {
+            if (++_frames != 15) return;
+            Part.Enabled = false;
+            Part.Enabled = true;
+        }
     }
 }

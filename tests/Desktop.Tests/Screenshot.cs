@@ -76,6 +76,18 @@ internal sealed unsafe class Screenshot
         return worst;
     }
 
+    /// <summary>How many pixels differ from <paramref name="other"/>'s by more than <paramref name="tolerance"/> in some channel.</summary>
+    public int CountDifferent(Screenshot other, int tolerance)
+    {
+        int count = 0;
+        for (int i = 0; i < _pixels.Length; i++)
+        {
+            Color a = _pixels[i], b = other._pixels[i];
+            if (Math.Abs(a.R - b.R) > tolerance || Math.Abs(a.G - b.G) > tolerance || Math.Abs(a.B - b.B) > tolerance) count++;
+        }
+        return count;
+    }
+
     /// <summary>Whether every pixel of a rectangle is within <paramref name="tolerance"/> of <paramref name="color"/>.</summary>
     public bool IsPlain(Color color, int x0, int y0, int x1, int y1, int tolerance = 2)
     {

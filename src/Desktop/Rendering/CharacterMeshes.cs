@@ -13,7 +13,6 @@ namespace Desktop.Rendering;
 internal sealed unsafe class CharacterMeshes : IDisposable
 {
     private readonly Dictionary<Key, Entry> _merged = new();
-    private readonly List<Key> _stale = new();
     private int _frame;
 
     public int Count => _merged.Count;
@@ -45,14 +44,13 @@ internal sealed unsafe class CharacterMeshes : IDisposable
     {
         _frame++;
         if (_frame % MeshCache.StaleFrames != 0) return;
+        // Removing while enumerating is allowed for a dictionary, and needs no list of what to remove.
         foreach (var (key, entry) in _merged)
-            if (_frame - entry.LastUsed > MeshCache.StaleFrames) _stale.Add(key);
-        foreach (var key in _stale)
         {
-            if (_merged[key].Valid) Raylib.UnloadMesh(_merged[key].Gpu);
+            if (_frame - entry.LastUsed <= MeshCache.StaleFrames) continue;
+            if (entry.Valid) Raylib.UnloadMesh(entry.Gpu);
             _merged.Remove(key);
         }
-        _stale.Clear();
     }
 
     private static bool TryUpload(EngineMesh[] parts, int count, out Mesh mesh)

@@ -13,7 +13,6 @@ internal sealed unsafe class MeshCache : IDisposable
     public const int StaleFrames = 600;
 
     private readonly Dictionary<EngineMesh, (Mesh Gpu, int Version, int LastUsed)> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineMesh> _stale = new();
     private int _frame;
 
     public int Count => _meshes.Count;
@@ -40,14 +39,13 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         _frame++;
         if (_frame % StaleFrames != 0) return;
+        // Removing while enumerating is allowed for a dictionary, and needs no list of what to remove.
         foreach (var (mesh, entry) in _meshes)
-            if (_frame - entry.LastUsed > StaleFrames) _stale.Add(mesh);
-        foreach (var mesh in _stale)
         {
-            Raylib.UnloadMesh(_meshes[mesh].Gpu);
+            if (_frame - entry.LastUsed <= StaleFrames) continue;
+            Raylib.UnloadMesh(entry.Gpu);
             _meshes.Remove(mesh);
         }
-        _stale.Clear();
     }
 
     private static Mesh Upload(EngineMesh source)

@@ -3,7 +3,7 @@ namespace Desktop.Rendering;
 /// <summary>What the renderer did in the last frame it drew.</summary>
 public sealed class RenderStats
 {
-    /// <summary>GPU draw submissions: one per mesh drawn, plus one per texture run of each quad batch flushed.</summary>
+    /// <summary>GPU draw submissions: one per mesh drawn alone, per character and per instanced batch, plus one per texture run of each quad batch flushed.</summary>
     public int DrawCalls { get; internal set; }
 
     public int MeshesDrawn { get; internal set; }

@@ -15,15 +15,23 @@ namespace Desktop.Rendering;
 /// characters, not with their parts. A character with a part the character shaders cannot draw as its
 /// own draw would (a gradient or unlit material, more than <see cref="Shaders.CharacterParts"/> parts,
 /// too many vertices) is drawn part by part as before.
+/// <para>A character's parts keep the order in which the renderer first saw them, not the registry's
+/// order of the moment: the registry reorders when any renderer leaves it, and a new order would merge
+/// and upload the same character again. Groups of characters gone for a while are kept for the next ones.</para>
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
     private const int CharacterGroupStaleFrames = 120;
+    private const int SpareCharacterGroups = 64;
 
     private readonly CharacterMeshes _characterMeshes = new();
     private readonly Dictionary<Transform, CharacterGroup> _characters = new(ReferenceEqualityComparer.Instance);
     private readonly List<CharacterGroup> _drawnCharacters = new();
-    private readonly List<Transform> _staleCharacters = new();
+    // Made at its full size, so keeping a group never grows it.
+    private readonly Stack<CharacterGroup> _spareCharacters = new(SpareCharacterGroups);
+    // Where each part stands among the parts of its character: the order the renderer first saw it in.
+    private readonly Dictionary<SkinnedMeshRenderer, int> _partOrder = new(ReferenceEqualityComparer.Instance);
+    private int _nextPartOrder;
     private readonly Vector4[] _partValues = new Vector4[Shaders.CharacterParts * Shaders.CharacterPartSlots];
     private int _characterFrame;
 
@@ -40,16 +48,22 @@ internal sealed unsafe partial class SceneRenderer
             }
             if (!_characters.TryGetValue(root, out var group))
             {
-                group = new CharacterGroup();
+                group = _spareCharacters.Count > 0 ? _spareCharacters.Pop() : new CharacterGroup();
                 _characters[root] = group;
             }
             if (group.Frame != _characterFrame)
             {
                 group.Frame = _characterFrame;
                 group.Parts.Clear();
+                group.Keys.Clear();
                 _drawnCharacters.Add(group);
             }
-            group.Parts.Add(renderer);
+            if (!_partOrder.TryGetValue(renderer, out int order))
+            {
+                order = _nextPartOrder++;
+                _partOrder[renderer] = order;
+            }
+            group.Add(renderer, order);
         }
         for (int i = 0; i < _drawnCharacters.Count; i++) DrawCharacter(_drawnCharacters[i], mask);
         _drawnCharacters.Clear();
@@ -69,7 +83,7 @@ internal sealed unsafe partial class SceneRenderer
             var part = parts[i];
             var mesh = part.Mesh!;
             group.Meshes[i] = mesh;
-            drawable = mesh.VertexCount > 0 && !_badMeshes.Contains(mesh) && IsCharacterMaterial(part.GetDrawnMaterial(0));
+            drawable = mesh.VertexCount > 0 && !_badMeshes.Contains(mesh) && IsLitMaterial(part.GetDrawnMaterial(0));
             if (!drawable) break;
             if ((mask & (1 << (part.SceneObject.Layer & 31))) == 0) continue;
             var b = part.WorldBounds;
@@ -132,8 +146,8 @@ internal sealed unsafe partial class SceneRenderer
         _stats.DrawCalls++;
     }
 
-    /// <summary>Lit materials (the default shader) are what the character shaders draw.</summary>
-    private static bool IsCharacterMaterial(EngineMaterial? material) => material is null || material.ShaderName == ShaderNames.Lit;
+    /// <summary>Lit materials (the default shader) are what the character and instanced shaders draw.</summary>
+    private static bool IsLitMaterial(EngineMaterial? material) => material is null || material.ShaderName == ShaderNames.Lit;
 
     private static float InverseSquare(Vector3 axis)
     {
@@ -143,17 +157,34 @@ internal sealed unsafe partial class SceneRenderer
 
     private void ForgetStaleCharacters()
     {
+        // Removing while enumerating is allowed for a dictionary, and needs no list of what to remove.
         foreach (var (root, group) in _characters)
-            if (_characterFrame - group.Frame > CharacterGroupStaleFrames || !root.SceneObject.IsAlive) _staleCharacters.Add(root);
-        foreach (var root in _staleCharacters) _characters.Remove(root);
-        _staleCharacters.Clear();
+        {
+            if (_characterFrame - group.Frame <= CharacterGroupStaleFrames && root.SceneObject.IsAlive) continue;
+            _characters.Remove(root);
+            group.Parts.Clear();
+            group.Keys.Clear();
+            if (_spareCharacters.Count < SpareCharacterGroups) _spareCharacters.Push(group);
+        }
+        foreach (var (part, _) in _partOrder)
+            if (!part.SceneObject.IsAlive) _partOrder.Remove(part);
     }
 
-    /// <summary>One character's parts this frame, and a scratch list of their meshes.</summary>
+    /// <summary>One character's parts this frame in their first-seen order, and a scratch list of their meshes.</summary>
     private sealed class CharacterGroup
     {
         public readonly List<SkinnedMeshRenderer> Parts = new();
+        public readonly List<int> Keys = new();
         public EngineMesh[] Meshes = Array.Empty<EngineMesh>();
         public int Frame;
+
+        /// <summary>Inserts a part after those seen before it (in registry order, mostly at the end).</summary>
+        public void Add(SkinnedMeshRenderer part, int key)
+        {
+            int at = Keys.Count;
+            while (at > 0 && Keys[at - 1] > key) at--;
+            Keys.Insert(at, key);
+            Parts.Insert(at, part);
+        }
     }
 }

@@ -16,8 +16,8 @@ namespace Desktop.Rendering;
 /// shadows, sprites (by sorting order), trail ribbons and particle billboards through one quad batch.
 /// Opaque lit meshes that the fog does not reach take a plain lit shader, about half the GPU's time of
 /// the full one on a software rasteriser; the rest (dithered, gradient, unlit, fogged) take the full one.
-/// Characters (skinned meshes that share a root bone) are drawn in one call each.
-/// Allocates nothing per frame once its lists have grown.
+/// Characters (skinned meshes that share a root bone) are drawn in one call each, and the other meshes
+/// with lit materials in one instanced call per mesh. Allocates nothing per frame once its lists have grown.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
@@ -70,6 +70,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _plain = new LitProgram(LoadShader(Shaders.PlainLitVertex, Shaders.PlainLitFragment, "plain lit"));
         _characterLit = new LitProgram(LoadShader(Shaders.CharacterLitVertex, Shaders.CharacterLitFragment, "character lit"));
         _characterPlain = new LitProgram(LoadShader(Shaders.CharacterLitVertex, Shaders.CharacterPlainFragment, "character plain lit"));
+        _instancedLit = new LitProgram(LoadShader(Shaders.InstancedLitVertex, Shaders.CharacterLitFragment, "instanced lit"));
+        _instancedPlain = new LitProgram(LoadShader(Shaders.InstancedPlainVertex, Shaders.CharacterPlainFragment, "instanced plain lit"));
 
         _quads = LoadShader(Shaders.WorldQuadVertex, Shaders.WorldQuadFragment, "world quad");
         _quadCameraPosition = Raylib.GetShaderLocation(_quads, "cameraPosition");
@@ -103,6 +105,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         _meshes.EndFrame();
         _characterMeshes.EndFrame();
+        EndBatchFrame();
     }
 
     private int SortCameras(ReadOnlySpan<EngineCamera> cameras)
@@ -150,12 +153,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         // Meshes go straight to the GPU with our shaders, each bound only when the next mesh needs the other.
         SetSceneUniforms(world, Coordinates.ToGpuViewProjection(viewProjection), fogRange, fogColor);
+        ReserveInstances(settings.Registry);
         int mask = camera.CullingMask;
         foreach (var renderer in settings.Registry.MeshRenderers)
         {
             if (renderer.Mesh is { } mesh && Visible(renderer, mask)) DrawMesh(renderer, mesh);
         }
         DrawSkinned(settings.Registry, mask);
+        DrawBatches();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         _program = null;
@@ -279,8 +284,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             _log.Warning($"The mesh '{mesh.Name}' is not drawn: {e.Message}");
             return;
         }
-        ReadMaterial(renderer.GetDrawnMaterial(0), mesh);
-        var program = _materialPlain && !ReachedByFog(renderer.WorldBounds) ? _plain : _lit;
+        var material = renderer.GetDrawnMaterial(0);
+        ReadMaterial(material, mesh);
+        bool plain = _materialPlain && !ReachedByFog(renderer.WorldBounds);
+        if (IsLitMaterial(material))
+        {
+            AddInstance(renderer, mesh, gpu, plain);
+            return;
+        }
+        var program = plain ? _plain : _lit;
         Use(program);
         if (program.MaterialStamp != _materialStamp)
         {
@@ -591,6 +603,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         _characterMeshes.Dispose();
+        DisposeBatches();
+        Raylib.UnloadShader(_instancedPlain.Shader);
+        Raylib.UnloadShader(_instancedLit.Shader);
         Raylib.UnloadShader(_characterPlain.Shader);
         Raylib.UnloadShader(_characterLit.Shader);
         Raylib.UnloadShader(_quads);

@@ -251,6 +251,59 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>First vertex attribute location of an instance's values (after the mesh's own, which end at 7).</summary>
+    public const int InstanceAttributes = 8;
+
+    /// <summary>
+    /// Many copies of one mesh in one draw, each instance with its own values in vertex attributes: its
+    /// model matrix's three rows with the translation in their w, the columns of its normal matrix (the
+    /// inverse transpose, exact under any shear), its base colour, and its emission (rgb) with its opacity
+    /// (a). Lit materials only; the fragment shaders are the characters', which read the same values.
+    /// </summary>
+    public const string InstancedLitVertex = $$"""
+        #version 330
+        {{InstancedVertexBody}}
+            worldNormal = normalize(worldNormal);
+        }
+        """;
+
+    /// <summary><see cref="InstancedLitVertex"/> leaving the normal unnormalised, as <see cref="PlainLitVertex"/> does.</summary>
+    public const string InstancedPlainVertex = $$"""
+        #version 330
+        {{InstancedVertexBody}}
+        }
+        """;
+
+    private const string InstancedVertexBody = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 8) in vec4 instanceRow0;
+        layout(location = 9) in vec4 instanceRow1;
+        layout(location = 10) in vec4 instanceRow2;
+        layout(location = 11) in vec3 instanceNormal0;
+        layout(location = 12) in vec3 instanceNormal1;
+        layout(location = 13) in vec3 instanceNormal2;
+        layout(location = 14) in vec4 instanceColor;
+        layout(location = 15) in vec4 instanceEmission;
+        uniform mat4 viewProjection;
+        out vec3 worldPosition;
+        out vec3 worldNormal;
+        out vec4 vertColor;
+        flat out vec4 partEmission;
+        void main()
+        {
+            mat4 model = mat4(vec4(instanceRow0.xyz, 0.0), vec4(instanceRow1.xyz, 0.0), vec4(instanceRow2.xyz, 0.0),
+                vec4(instanceRow0.w, instanceRow1.w, instanceRow2.w, 1.0));
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            worldPosition = world.xyz;
+            worldNormal = mat3(instanceNormal0, instanceNormal1, instanceNormal2) * vertexNormal;
+            // The lit shader's alpha is the material's alone, not the vertex colour's.
+            vertColor = vec4(vertexColor.rgb * instanceColor.rgb, instanceColor.a);
+            partEmission = instanceEmission;
+            gl_Position = viewProjection * world;
+        """;
+
     /// <summary>Vertex colour times texture, fogged; positions arrive in world space.</summary>
     public const string WorldQuadVertex = """
         #version 330
