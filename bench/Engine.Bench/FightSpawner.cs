@@ -8,14 +8,18 @@ namespace Engine.Bench;
 /// The bench's wave: keeps <see cref="Count"/> enemies of the given templates alive and chasing, each
 /// taken from a pool of its template at a spawn point the level's enemies manager draws around the
 /// player, and kills <see cref="KillsPerSecond"/> of them as a weapon would: the aim's target if it has
-/// one, else the next enemy on screen. A dead enemy's removal returns it to its pool; a fresh one takes
-/// its place at once.
+/// one, else the next enemy on screen. A dead enemy's removal returns it to its pool; a fresh one of the
+/// same template takes its place at once, so each pool's share of the crowd stays the same and, once the
+/// first dead have come back, the pools cover every take without making instances.
 /// </summary>
 public sealed class FightSpawner : Behaviour
 {
     private const float KillDamage = 1_000f;
 
     private readonly List<EnemyBehaviour> _alive = new();
+    // Which pool each instance came from, and the pools whose dead are waiting to be replaced.
+    private readonly Dictionary<EnemyBehaviour, int> _poolOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Queue<int> _replace = new();
     private readonly Action<EnemyBehaviour> _onDeath;
     private ObjectPool[] _pools = Array.Empty<ObjectPool>();
     private EnemiesManager? _manager;
@@ -68,6 +72,10 @@ public sealed class FightSpawner : Behaviour
             // Room for the whole crowd and the dead still sinking (8.5 s of kills at a hard-fought rate).
             _pools = new ObjectPool[Templates.Length];
             for (int i = 0; i < Templates.Length; i++) _pools[i] = new ObjectPool(Templates[i], Count + 512, Transform);
+            // Each pool's share of the crowd and of the dead still sinking (the kills of 8.5 s at 4 a second,
+            // with room for the share to swing) made now rather than while measuring.
+            int share = Count / Math.Max(1, Templates.Length) + 48;
+            foreach (var pool in _pools) pool.Prewarm(Math.Min(share, pool.Capacity));
         }
     }
 
@@ -90,11 +98,13 @@ public sealed class FightSpawner : Behaviour
 
     private void Spawn(PlayerHealthController health)
     {
-        var pool = _pools[_next++ % _pools.Length];
+        int index = _replace.Count > 0 ? _replace.Dequeue() : _next++ % _pools.Length;
+        var pool = _pools[index];
         var position = _manager!.GetEnemyPosition(isForward: false);
         var enemy = pool.Take(position, Quaternion.Identity, Transform).GetComponent<EnemyBehaviour>()!;
         enemy.Transform.LookAt(_player!.Transform);
         Taken++;
+        _poolOf[enemy] = index;
         enemy.Init(health, _camera, _blood, false, _manager, 1);
         enemy.OnDeath += _onDeath;
         _alive.Add(enemy);
@@ -120,6 +130,7 @@ public sealed class FightSpawner : Behaviour
     {
         enemy.OnDeath -= _onDeath;
         _alive.Remove(enemy);
+        if (_poolOf.TryGetValue(enemy, out int index)) _replace.Enqueue(index);
         Kills++;
     }
 }

@@ -26,7 +26,6 @@ internal sealed class ColliderGrid
     private readonly List<int> _large = new();
     private int[] _marks = new int[64];
     private int _mark;
-    private int _itemCount;
     private bool _gatheredAll;
 
     /// <summary>Cell range holding any entry; empty (min above max) when none.</summary>
@@ -38,7 +37,6 @@ internal sealed class ColliderGrid
     /// <summary>Empties the grid for items 0 to <paramref name="itemCount"/> - 1.</summary>
     public void Clear(int itemCount)
     {
-        _itemCount = itemCount;
         int buckets = _heads.Length;
         while (buckets < itemCount * 2) buckets *= 2;
         if (buckets != _heads.Length) _heads = new int[buckets];
@@ -120,8 +118,9 @@ internal sealed class ColliderGrid
         if (cx0 > cx1 || cz0 > cz1) return;
         if ((long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1) > _entries)
         {
-            // Walking more cells than there are entries costs more than taking everything.
-            for (int i = 0; i < _itemCount; i++) Take(i, output);
+            // Walking more cells than there are entries costs more than taking every entry.
+            for (int e = 0; e < _entries; e++) Take(_items[e], output);
+            for (int i = 0; i < _large.Count; i++) Take(_large[i], output);
             _gatheredAll = true;
             return;
         }

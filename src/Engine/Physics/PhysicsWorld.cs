@@ -382,6 +382,9 @@ public sealed partial class PhysicsWorld
     /// <summary>A joint's settings changed: the next step looks at the joints again.</summary>
     internal void NoteJointsChanged() => _jointsVersion++;
 
+    /// <summary>The layers that <paramref name="layer"/> meets, as bits.</summary>
+    internal uint LayerCollisions(int layer) => _layerCollisions[layer & 31];
+
     internal bool LayersMayInteract(Collider a, Collider b) => (_layerCollisions[a.AppliedLayer & 31] & (1u << (b.AppliedLayer & 31))) != 0;
 
     internal bool MayInteract(Collider a, Collider b)

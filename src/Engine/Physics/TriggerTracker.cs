@@ -14,7 +14,9 @@ internal sealed class TriggerTracker
     private readonly PhysicsWorld _physics;
     private HashSet<long> _current = new();
     private HashSet<long> _previous = new();
-    private readonly ColliderGrid _grid = new();
+    // One grid per layer a trigger is on, holding only the colliders that layer meets: in a crowd of
+    // hit volumes that keep apart a query then gathers what it may touch, not every neighbour.
+    private readonly ColliderGrid?[] _grids = new ColliderGrid?[32];
     private readonly List<int> _candidates = new();
 
     public TriggerTracker(PhysicsWorld physics) => _physics = physics;
@@ -26,15 +28,31 @@ internal sealed class TriggerTracker
         _current.Clear();
         int start = events.Count;
         int count = colliders.Count;
-        if (!AnyTrigger(colliders)) return;
-        var grid = _grid;
-        grid.Clear(count);
+        uint triggerLayers = TriggerLayers(colliders);
+        if (triggerLayers == 0) return;
+        for (uint layers = triggerLayers; layers != 0; layers &= layers - 1)
+        {
+            int layer = System.Numerics.BitOperations.TrailingZeroCount(layers);
+            (_grids[layer] ??= new ColliderGrid()).Clear(count);
+        }
         for (int j = 0; j < count; j++)
         {
             var b = colliders[j];
             if (b.Host is null) continue;
-            Sweep(b, out var min, out var max);
-            grid.Insert(j, min, max);
+            uint bit = 1u << (b.AppliedLayer & 31);
+            bool swept = false;
+            Vector3 min = default, max = default;
+            for (uint layers = triggerLayers; layers != 0; layers &= layers - 1)
+            {
+                int layer = System.Numerics.BitOperations.TrailingZeroCount(layers);
+                if ((_physics.LayerCollisions(layer) & bit) == 0) continue;
+                if (!swept)
+                {
+                    Sweep(b, out min, out max);
+                    swept = true;
+                }
+                _grids[layer]!.Insert(j, min, max);
+            }
         }
         var candidates = _candidates;
         // A trigger can gather every collider once at most; room for that now keeps the pass from allocating.
@@ -45,11 +63,11 @@ internal sealed class TriggerTracker
             if (!a.AppliedTrigger || a.Host is null) continue;
             Sweep(a, out var minA, out var maxA);
             candidates.Clear();
+            var grid = _grids[a.AppliedLayer & 31]!;
             grid.Begin();
             grid.GatherLarge(candidates);
             grid.GatherBox(minA.X, minA.Z, maxA.X, maxA.Z, candidates);
-            // Layers that never meet go first, before the sort: in a crowd of triggers that keep apart
-            // (enemies' hit volumes) nearly every neighbour goes here.
+            // A query that found it cheaper to take everything brings layers that never meet: out before the sort.
             int kept = 0;
             for (int k = 0; k < candidates.Count; k++)
             {
@@ -81,13 +99,16 @@ internal sealed class TriggerTracker
         PhysicsEvent.Sort(events, start);
     }
 
-    private static bool AnyTrigger(List<Collider> colliders)
+    /// <summary>The layers that at least one simulated trigger is on, as bits.</summary>
+    private static uint TriggerLayers(List<Collider> colliders)
     {
+        uint layers = 0;
         for (int i = 0; i < colliders.Count; i++)
         {
-            if (colliders[i].AppliedTrigger && colliders[i].Host is not null) return true;
+            var c = colliders[i];
+            if (c.AppliedTrigger && c.Host is not null) layers |= 1u << (c.AppliedLayer & 31);
         }
-        return false;
+        return layers;
     }
 
     public void Clear()

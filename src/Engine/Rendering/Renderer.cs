@@ -56,6 +56,19 @@ public abstract class Renderer : Behaviour, IRegistryItem
         }
     }
 
+    /// <summary>
+    /// Puts a shared material in one slot (dropping that slot's own copy) without touching the others;
+    /// slots up to <paramref name="slot"/> are added as needed. Unlike <see cref="SharedMaterials"/>'s setter
+    /// it copies no list, so swapping every slot of a renderer allocates nothing.
+    /// </summary>
+    public void SetSharedMaterial(int slot, Material? material)
+    {
+        if ((uint)slot >= MaxSlots) throw new ArgumentOutOfRangeException(nameof(slot), slot, $"A renderer has at most {MaxSlots} material slots.");
+        EnsureSlots(slot + 1);
+        _materials[slot] = material;
+        _ownedMask &= ~(1u << slot);
+    }
+
     /// <summary>This renderer's own material of the first slot, copied from the shared one on first access.</summary>
     public Material Material
     {

@@ -107,6 +107,19 @@ public abstract class Behaviour : Component
         return World.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts <paramref name="body"/> again on <paramref name="routine"/>, the routine an earlier start returned,
+    /// instead of making a new one: the run under way stops, the body is rewound (its Reset, so it must be a
+    /// reusable body such as a <see cref="RoutineSteps"/>, not an iterator method) and runs up to its first
+    /// wait. Returns the routine to keep for the next restart; with null, or another behaviour's routine, it is
+    /// a new one. Whoever waited for the earlier run is released as if it had ended.
+    /// </summary>
+    public Routine RestartRoutine(Routine? routine, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        return World.Routines.Restart(this, routine, body);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is null || routine.Owner != this) return;

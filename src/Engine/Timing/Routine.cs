@@ -8,13 +8,18 @@ public sealed class Routine
 {
     internal enum WaitKind { Frame, GameTime, RealTime, PhysicsStep, Custom, Routine }
 
-    private readonly IEnumerator? _body;
+    private IEnumerator? _body;
     internal WaitKind Kind;
     internal double ResumeAt;
     internal int YieldFrame;
     internal long YieldPhysicsStep;
     internal CustomWait? Custom;
     internal Routine? Awaited;
+    /// <summary>The awaited routine's run this one waits for; a restart of it ends that run.</summary>
+    internal int AwaitedGeneration;
+    /// <summary>Bumped each time the routine is restarted on a new run.</summary>
+    internal int Generation;
+    private bool _advancing;
     internal bool InScheduler;
     /// <summary>Set once another routine has waited for this one, so its end is announced to the scheduler.</summary>
     internal bool HasWaiters;
@@ -31,6 +36,24 @@ public sealed class Routine
     /// <summary>True until the routine ends, is stopped, or its object is deactivated or destroyed.</summary>
     public bool IsRunning { get; private set; }
 
+    /// <summary>True while its body runs; a body that restarts its own routine gets a new one instead.</summary>
+    internal bool IsAdvancing => _advancing;
+
+    /// <summary>A new run on <paramref name="body"/>: the routine handle stays the same, whoever waited for the last run is released.</summary>
+    internal void Rearm(IEnumerator body)
+    {
+        Generation++;
+        _body = body;
+        IsRunning = true;
+        Kind = WaitKind.Frame;
+        Custom = null;
+        Awaited = null;
+        HasWaiters = false;
+    }
+
+    /// <summary>Whether the run this routine waits for has ended (or been replaced by a restart).</summary>
+    internal bool AwaitedEnded => !Awaited!.IsRunning || Awaited.Generation != AwaitedGeneration;
+
     public void Stop()
     {
         if (!IsRunning) return;
@@ -43,6 +66,19 @@ public sealed class Routine
 
     /// <summary>Runs the body to its next wait; returns false once the routine has ended.</summary>
     internal bool Advance(Time time)
+    {
+        _advancing = true;
+        try
+        {
+            return AdvanceCore(time);
+        }
+        finally
+        {
+            _advancing = false;
+        }
+    }
+
+    private bool AdvanceCore(Time time)
     {
         while (true)
         {
@@ -64,7 +100,7 @@ public sealed class Routine
             }
             Interpret(_body.Current, time);
             // Waiting for a routine that has already ended (or ran to its end at once) is no wait at all.
-            if (Kind != WaitKind.Routine || Awaited!.IsRunning) return true;
+            if (Kind != WaitKind.Routine || !AwaitedEnded) return true;
         }
     }
 
@@ -97,11 +133,13 @@ public sealed class Routine
             case Routine r:
                 Kind = WaitKind.Routine;
                 Awaited = r;
+                AwaitedGeneration = r.Generation;
                 r.HasWaiters = true;
                 break;
             case IEnumerator nested:
                 Kind = WaitKind.Routine;
                 Awaited = Owner.World.Routines.Start(Owner, nested);
+                AwaitedGeneration = Awaited.Generation;
                 Awaited.HasWaiters = true;
                 break;
             default:
@@ -120,7 +158,7 @@ public sealed class Routine
             case WaitKind.GameTime: return YieldFrame < time.FrameCount && time.GameTimeExact >= ResumeAt - 1e-9;
             case WaitKind.RealTime: return YieldFrame < time.FrameCount && time.RealTimeExact >= ResumeAt - 1e-9;
             case WaitKind.Custom: return YieldFrame < time.FrameCount && !Custom!.KeepWaiting;
-            case WaitKind.Routine: return !Awaited!.IsRunning;
+            case WaitKind.Routine: return AwaitedEnded;
             default: return false;
         }
     }

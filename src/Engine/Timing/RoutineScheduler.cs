@@ -34,6 +34,38 @@ internal sealed class RoutineScheduler
         return routine;
     }
 
+    /// <summary>
+    /// Runs <paramref name="body"/> again, rewound, on <paramref name="routine"/> (stopping the run under way),
+    /// so a behaviour that keeps both starts it without new objects. A routine of another owner, one whose
+    /// body is running now, or none at all gets a new routine instead.
+    /// </summary>
+    public Routine Restart(Behaviour owner, Routine? routine, IEnumerator body)
+    {
+        if (routine is null || routine.Owner != owner || routine.IsAdvancing)
+        {
+            routine?.Stop();
+            body.Reset();
+            return Start(owner, body);
+        }
+        routine.Stop();
+        if (!owner.IsAlive || !owner.SceneObject.IsActive)
+        {
+            _log.Error($"Cannot start a routine on {owner}: its object is inactive or destroyed.");
+            return routine;
+        }
+        body.Reset();
+        routine.Rearm(body);
+        (owner.Routines ??= new List<Routine>()).Add(routine);
+        // Stopped earlier in this frame it may still be on the list, where it stays in its place.
+        if (!routine.InScheduler)
+        {
+            routine.InScheduler = true;
+            _running.Add(routine);
+        }
+        routine.Advance(_time);
+        return routine;
+    }
+
     /// <summary>Resumes routines waiting for a physics step that has just run.</summary>
     public void RunAfterPhysicsStep() => Run(physicsPhase: true);
 

@@ -49,6 +49,15 @@ public abstract class Tween
     /// <summary>Bumped on kill and restart so code running inside a callback can tell its pass is stale.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>
+    /// Bumped each time a recycled tween goes back to its free list, so a <see cref="TweenHandle"/> made
+    /// for an earlier use no longer reaches it.
+    /// </summary>
+    internal int Generation { get; private set; }
+
+    /// <summary>Set on tweens the service hands out only through handles; once killed they are reused.</summary>
+    internal bool Recyclable { get; private protected set; }
+
     /// <summary>Seconds since the start of the timeline, delay included.</summary>
     internal double Position => _position;
 
@@ -215,6 +224,45 @@ public abstract class Tween
     internal void SetOnComplete(Action? action) => _onComplete = action;
 
     internal void SetOnKill(Action? action) => _onKill = action;
+
+    /// <summary>
+    /// A killed recycled tween back to a fresh state: the settings' defaults, no target and no callbacks
+    /// (so the free list keeps nothing alive), and a new generation that makes old handles stale.
+    /// </summary>
+    internal void ClearForReuse()
+    {
+        Generation++;
+        Version++;
+        _target = null;
+        _liveObject = null;
+        _liveComponent = null;
+        _onUpdate = null;
+        _onComplete = null;
+        _onKill = null;
+        _easeCurve = null;
+        _duration = 0.0;
+        _delay = 0.0;
+        _loops = 1;
+        _forcedLoops = 0;
+        _position = 0.0;
+        _cycle = 0;
+        _started = false;
+        _complete = false;
+        _killed = false;
+        _paused = false;
+        LoopType = LoopType.Restart;
+        Ease = Ease.OutQuad;
+        AutoKill = true;
+        IsRealTime = false;
+        Owner = null;
+        OnCleared();
+    }
+
+    /// <summary>Drops what a recycled tween of this kind holds beyond the base state.</summary>
+    private protected virtual void OnCleared() { }
+
+    /// <summary>Sets the length of a recycled tween being set up for its next use.</summary>
+    private protected void SetDurationForReuse(double seconds, string paramName) => _duration = CheckSeconds(seconds, paramName);
 
     private protected void SetDurationCore(double seconds, string paramName)
     {

@@ -14,7 +14,14 @@ public sealed class TweenService
     private readonly List<Tween> _tweens = new();
     private bool _advancing;
 
-    internal TweenService(World world) => _world = world;
+    internal TweenService(World world)
+    {
+        _world = world;
+        Recycled = new RecycledTweens(this);
+    }
+
+    /// <summary>The same helpers, handing out reused tweens through handles, for paths that must not allocate.</summary>
+    public RecycledTweens Recycled { get; }
 
     internal World World => _world;
 
@@ -282,6 +289,9 @@ public sealed class TweenService
         return tween;
     }
 
+    /// <summary>Registers a recycled tween set up for its next use.</summary>
+    internal TweenHandle Start(Tween tween) => new(Register(tween));
+
     private void CompactUnlessAdvancing()
     {
         if (!_advancing) Compact();
@@ -295,6 +305,8 @@ public sealed class TweenService
         {
             var tween = _tweens[i];
             if (tween.IsActive && tween.Owner is null) _tweens[kept++] = tween;
+            // Off the list nothing drives it and no handle of this use can reach it past the new generation.
+            else if (tween.Recyclable && !tween.IsActive) Recycled.Return(tween);
         }
         if (kept < _tweens.Count) _tweens.RemoveRange(kept, _tweens.Count - kept);
     }

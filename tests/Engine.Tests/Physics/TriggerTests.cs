@@ -212,6 +212,35 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Triggers_of_layers_that_ignore_each_other_still_meet_a_wide_zone_of_a_layer_they_meet()
+    {
+        var arena = new PhysicsArena();
+        arena.Physics.IgnoreLayerCollision(5, 5);
+        arena.Physics.IgnoreLayerCollision(6, 7);
+        // The zone covers many more cells than its layer's few neighbours fill.
+        var zone = arena.Sphere("zone", Vector3.Zero, 10f);
+        zone.IsTrigger = true;
+        zone.SceneObject.Layer = 6;
+        var volumes = new List<Collider>();
+        for (int i = 0; i < 3; i++)
+        {
+            var volume = arena.Sphere($"volume {i}", new Vector3(-6f + 0.4f * i, 0f, 3f), 0.5f);
+            volume.IsTrigger = true;
+            volume.SceneObject.Layer = 5;
+            volumes.Add(volume);
+        }
+        var ignored = arena.Sphere("ignored", new Vector3(2f, 0f, -2f), 0.5f);
+        ignored.SceneObject.Layer = 7;
+        var zoneLog = PhysicsArena.Log(zone);
+        var volumeLog = PhysicsArena.Log(volumes[1]);
+
+        arena.Run(1);
+
+        Assert.Equal(volumes, zoneLog.Triggers);
+        Assert.Equal(new[] { zone }, volumeLog.Triggers);
+    }
+
+    [Fact]
     public void A_trigger_below_a_body_reports_to_its_own_object_and_to_the_body_s_object()
     {
         var arena = new PhysicsArena();

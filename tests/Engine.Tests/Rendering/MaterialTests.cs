@@ -61,6 +61,32 @@ public class MaterialTests
     }
 
     [Fact]
+    public void SetSharedMaterialReplacesOneSlotAndDropsOnlyThatSlotsCopy()
+    {
+        var a = new Material { Color = Color.Red };
+        var b = new Material { Color = Color.Green };
+        var c = new Material { Color = Color.Blue };
+        var renderer = MakeRenderer(null);
+        renderer.SharedMaterials = new[] { a, b };
+        var own = renderer.Materials;
+
+        renderer.SetSharedMaterial(1, c);
+
+        Assert.Equal(2, renderer.MaterialCount);
+        Assert.Same(own[0], renderer.GetDrawnMaterial(0));
+        Assert.True(renderer.HasOwnMaterial(0));
+        Assert.Same(c, renderer.GetDrawnMaterial(1));
+        Assert.False(renderer.HasOwnMaterial(1));
+
+        renderer.SetSharedMaterial(3, a);
+        Assert.Equal(4, renderer.MaterialCount);
+        Assert.Null(renderer.GetDrawnMaterial(2));
+        Assert.Same(a, renderer.GetDrawnMaterial(3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => renderer.SetSharedMaterial(-1, a));
+        Assert.Throws<ArgumentOutOfRangeException>(() => renderer.SetSharedMaterial(32, a));
+    }
+
+    [Fact]
     public void MaterialsCopiesEverySlotOnceAndReturnsTheSameList()
     {
         var a = new Material { Color = Color.Red };

@@ -20,6 +20,9 @@ public class BloodSpawer : Behaviour
     /// <summary>How many of each effect wait parked for the next kill.</summary>
     public const int PoolCapacity = 48;
 
+    /// <summary>How many of each effect are made when the spawner starts, so the first kills of a fight clone nothing.</summary>
+    public const int PrewarmCount = 32;
+
     [Authored] private BloodSettings? _settings = null;
 
     private readonly Dictionary<SceneObject, ObjectPool> _pools = new(ReferenceEqualityComparer.Instance);
@@ -128,6 +131,17 @@ public class BloodSpawer : Behaviour
             }
             for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), point, ref best, ref bestDistance);
         }
+    }
+
+    protected override void OnActivated()
+    {
+        var settings = _settings;
+        if (settings is null) return;
+        foreach (var template in settings.BloodFX)
+        {
+            if (template is { IsAlive: true }) PoolOf(template).Prewarm(PrewarmCount);
+        }
+        if (settings.BloodAttach is { IsAlive: true } attach) PoolOf(attach).Prewarm(PrewarmCount);
     }
 
     private ObjectPool PoolOf(SceneObject template)

@@ -91,7 +91,7 @@ public class EnemiesManager : Behaviour, IValidatedContent
     private readonly Dictionary<float, string> _damageTexts = new();
     // Enemies waiting for their pop-in, in the order their delayed calls fire.
     private readonly Queue<EnemyBehaviour> _popInQueue = new();
-    private readonly List<Tween> _popIns = new();
+    private readonly List<TweenHandle> _popIns = new();
     private ObjectPoolSet? _pools;
     private readonly BasePickUpBehaviour?[] _rewardCandidates = new BasePickUpBehaviour?[RewardChoices];
     // The panel a choice is open on: the HUD outlives the level, so a level that goes mid-choice closes it.
@@ -374,7 +374,7 @@ public class EnemiesManager : Behaviour, IValidatedContent
         for (int i = 0; i < _enemies.Count; i++)
         {
             _popInQueue.Enqueue(_enemies[i]);
-            _popIns.Add(World.Tweens.DelayedCall(delay, _popInNext, realTime: true).SetTarget(this));
+            _popIns.Add(World.Tweens.Recycled.DelayedCall(delay, _popInNext, realTime: true).SetTarget(this));
             delay += PopInInterval;
         }
     }

@@ -1,5 +1,4 @@
 using Zestra.Effects;
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -43,7 +42,12 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
     private PlayerHealthController? _playerHealthController;
     private Camera? _mainCamera;
     private bool _isDeath;
+    // Both kept for the instance's life and restarted at each use, so a pooled enemy's chase and removal
+    // start without new objects.
     private Routine? _behaviourRoutine;
+    private Routine? _removalRoutine;
+    private readonly Chase _chase;
+    private readonly Removal _removal;
 
     /// <summary>Raised once, on death, with this enemy.</summary>
     public event Action<EnemyBehaviour>? OnDeath;
@@ -73,12 +77,15 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
     // Each skin's own materials, kept while it wears the death material, so a pooled enemy comes back in its colours.
     private Material?[] _ownMaterials = Array.Empty<Material?>();
     private Material?[]?[] _ownMaterialSets = Array.Empty<Material?[]?>();
+    private bool[] _wornSets = Array.Empty<bool>();
     private bool _wearsDeathMaterial;
 
     public EnemyBehaviour()
     {
         // A pop-in that ends after death must not bring the marker back.
         _onPoppedIn = () => { if (!_isDeath) SetMarker(true); };
+        _chase = new Chase(this);
+        _removal = new Removal(this);
     }
 
     public bool IsDeath => _isDeath;
@@ -163,7 +170,7 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
         _isDeath = false;
         _health = 5f;
         _damage = 1f;
-        _behaviourRoutine = null;
+        StopRoutine(_behaviourRoutine);
         OnDeath = null;
         TeleportCount = 0;
         SetMarker(false);
@@ -193,11 +200,7 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
 
     protected override void OnDeactivated()
     {
-        if (_behaviourRoutine is not null)
-        {
-            StopRoutine(_behaviourRoutine);
-            _behaviourRoutine = null;
-        }
+        StopRoutine(_behaviourRoutine);
     }
 
     /// <summary>Applies the stats of <paramref name="level"/> and waits: visible and idle, or hidden and shrunk for a pop-in.</summary>
@@ -233,7 +236,7 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
     {
         SetRenderers(true);
         if (_collider is not null) _collider.Enabled = true;
-        _behaviourRoutine = StartRoutine(BehaviourRoutine());
+        _behaviourRoutine = RestartRoutine(_behaviourRoutine, _chase);
         _animator?.SetTrigger(_moveHash);
     }
 
@@ -242,49 +245,79 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
     {
         var small = new Vector3(PopInScale);
         if ((Transform.LocalScale - small).LengthSquared() >= 1e-10f) Transform.LocalScale = small;
-        World.Tweens.Scale(Transform, _defaultScale, PopInDuration).OnComplete(_onPoppedIn);
+        World.Tweens.Recycled.Scale(Transform, _defaultScale, PopInDuration).OnComplete(_onPoppedIn);
     }
 
-    private IEnumerator BehaviourRoutine()
+    /// <summary>
+    /// The chase, once a physics step: the stopping distance for on or off screen, a teleport after long
+    /// enough off screen (a pause, stopped, after it), then a new destination or an attack.
+    /// </summary>
+    private sealed class Chase : RoutineSteps
     {
-        float invisibleTime = 0f;
-        bool afterStep = false;
-        while (true)
+        private readonly EnemyBehaviour _enemy;
+        private float _invisibleTime;
+        private bool _afterStep;
+        private bool _teleported;
+
+        public Chase(EnemyBehaviour enemy) => _enemy = enemy;
+
+        protected override void OnReset()
         {
-            var agent = _agent!;
-            var settings = _enemiesSettings!;
-            bool visible = IsVisible();
-            if (visible)
+            _invisibleTime = 0f;
+            _afterStep = false;
+            _teleported = false;
+        }
+
+        protected override bool Step(int step, out object? wait)
+        {
+            var enemy = _enemy;
+            var agent = enemy._agent!;
+            bool visible = false;
+            if (_teleported)
             {
-                agent.StoppingDistance = _visibleStoppingDistance;
+                // Back from the pause after a teleport: the rest of that pass, as seen off screen.
+                _teleported = false;
+                agent.IsStopped = false;
             }
             else
             {
-                agent.StoppingDistance = settings.InvisibleStoppingDistance;
-                if (afterStep) invisibleTime += World.Time.PhysicsStepDuration;
-                if (DistanceToPlayer() > settings.MinDistanceToTeleport && invisibleTime >= settings.TeleporateAfterTime)
+                if (step > 0) _afterStep = true;
+                var settings = enemy._enemiesSettings!;
+                visible = enemy.IsVisible();
+                if (visible)
                 {
-                    Telepotate();
-                    invisibleTime = 0f;
-                    agent.IsStopped = true;
-                    yield return _teleportWait;
-                    agent.IsStopped = false;
+                    agent.StoppingDistance = enemy._visibleStoppingDistance;
+                }
+                else
+                {
+                    agent.StoppingDistance = settings.InvisibleStoppingDistance;
+                    if (_afterStep) _invisibleTime += enemy.World.Time.PhysicsStepDuration;
+                    if (enemy.DistanceToPlayer() > settings.MinDistanceToTeleport && _invisibleTime >= settings.TeleporateAfterTime)
+                    {
+                        enemy.Telepotate();
+                        _invisibleTime = 0f;
+                        agent.IsStopped = true;
+                        _teleported = true;
+                        wait = enemy._teleportWait;
+                        return true;
+                    }
                 }
             }
 
-            if (_animator is not null && !_animator.GetBool(_isAttackHash) && !_isDeath)
+            var animator = enemy._animator;
+            if (animator is not null && !animator.GetBool(enemy._isAttackHash) && !enemy._isDeath)
             {
-                if (DistanceToPlayer() > agent.StoppingDistance)
+                if (enemy.DistanceToPlayer() > agent.StoppingDistance)
                 {
-                    if (_playerHealthController is not null) agent.SetDestination(_playerHealthController.Transform.Position);
+                    if (enemy._playerHealthController is not null) agent.SetDestination(enemy._playerHealthController.Transform.Position);
                 }
                 else if (visible)
                 {
-                    Attack();
+                    enemy.Attack();
                 }
             }
-            yield return _waitPhysicsStep;
-            afterStep = true;
+            wait = enemy._waitPhysicsStep;
+            return true;
         }
     }
 
@@ -343,13 +376,9 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
         ShowDamage(damage);
         GameSounds.Of(World)?.EnemyDeath();
         OnDeath?.Invoke(this);
-        if (_behaviourRoutine is not null)
-        {
-            StopRoutine(_behaviourRoutine);
-            _behaviourRoutine = null;
-        }
+        StopRoutine(_behaviourRoutine);
         SetMarker(false);
-        StartRoutine(Destroy());
+        _removalRoutine = RestartRoutine(_removalRoutine, _removal);
     }
 
     /// <summary>The push of a killing blow: along <paramref name="direction"/> and up, stronger for explosions.</summary>
@@ -361,22 +390,42 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
     }
 
     /// <summary>The removal: frozen after 3 s, sinking from 5 s for 3 s, gone at 8.5 s (game time).</summary>
-    private IEnumerator Destroy()
+    private sealed class Removal : RoutineSteps
     {
-        _removalWait.Seconds = 3f;
-        yield return _removalWait;
-        _ragdoll?.SetKinematick();
-        _removalWait.Seconds = 2f;
-        yield return _removalWait;
-        World.Tweens.MoveY(Transform, Transform.Position.Y - SinkDepth, 3f);
-        _removalWait.Seconds = 3.5f;
-        yield return _removalWait;
-        // Blood stuck to the body goes back to its pool rather than down with the body.
-        _attached.Clear();
-        SceneObject.GetComponentsBelow(_attached, includeInactive: true);
-        for (int i = 0; i < _attached.Count; i++) ObjectPool.ReturnOrDestroy(_attached[i].SceneObject);
-        _attached.Clear();
-        ObjectPool.ReturnOrDestroy(SceneObject);
+        private readonly EnemyBehaviour _enemy;
+
+        public Removal(EnemyBehaviour enemy) => _enemy = enemy;
+
+        protected override bool Step(int step, out object? wait)
+        {
+            var enemy = _enemy;
+            var pause = enemy._removalWait;
+            wait = pause;
+            switch (step)
+            {
+                case 0:
+                    pause.Seconds = 3f;
+                    return true;
+                case 1:
+                    enemy._ragdoll?.SetKinematick();
+                    pause.Seconds = 2f;
+                    return true;
+                case 2:
+                    var transform = enemy.Transform;
+                    enemy.World.Tweens.Recycled.MoveY(transform, transform.Position.Y - SinkDepth, 3f);
+                    pause.Seconds = 3.5f;
+                    return true;
+            }
+            wait = null;
+            // Blood stuck to the body goes back to its pool rather than down with the body.
+            var attached = enemy._attached;
+            attached.Clear();
+            enemy.SceneObject.GetComponentsBelow(attached, includeInactive: true);
+            for (int i = 0; i < attached.Count; i++) ObjectPool.ReturnOrDestroy(attached[i].SceneObject);
+            attached.Clear();
+            ObjectPool.ReturnOrDestroy(enemy.SceneObject);
+            return false;
+        }
     }
 
     /// <summary>The player has died: the enemy stops where it is and celebrates.</summary>
@@ -422,6 +471,7 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
         {
             _ownMaterials = new Material?[_skinnedMeshRenderers.Length];
             _ownMaterialSets = new Material?[]?[_skinnedMeshRenderers.Length];
+            _wornSets = new bool[_skinnedMeshRenderers.Length];
         }
         for (int i = 0; i < _skinnedMeshRenderers.Length; i++)
         {
@@ -436,10 +486,15 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
                 renderer.SharedMaterial = material;
                 continue;
             }
-            _ownMaterialSets[i] = renderer.SharedMaterials.ToArray();
-            var materials = new Material[count];
-            Array.Fill(materials, material);
-            renderer.SharedMaterials = materials;
+            // Slot by slot into a set kept for the instance's life, so a death allocates nothing here either.
+            var set = _ownMaterialSets[i];
+            if (set is null || set.Length != count) set = _ownMaterialSets[i] = new Material?[count];
+            for (int slot = 0; slot < count; slot++)
+            {
+                set[slot] = renderer.GetDrawnMaterial(slot);
+                renderer.SetSharedMaterial(slot, material);
+            }
+            _wornSets[i] = true;
         }
         _wearsDeathMaterial = true;
     }
@@ -452,10 +507,20 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
         {
             var renderer = _skinnedMeshRenderers[i];
             if (renderer is null) continue;
-            if (_ownMaterialSets[i] is { } set) renderer.SharedMaterials = set;
-            else if (renderer.MaterialCount == 1) renderer.SharedMaterial = _ownMaterials[i];
+            if (_wornSets[i] && _ownMaterialSets[i] is { } set)
+            {
+                for (int slot = 0; slot < set.Length; slot++)
+                {
+                    renderer.SetSharedMaterial(slot, set[slot]);
+                    set[slot] = null;
+                }
+            }
+            else if (renderer.MaterialCount == 1)
+            {
+                renderer.SharedMaterial = _ownMaterials[i];
+            }
             _ownMaterials[i] = null;
-            _ownMaterialSets[i] = null;
+            _wornSets[i] = false;
         }
     }
 
