@@ -15,7 +15,8 @@ using Render.Bench;
 //                                            Raylib-cs loop drawing a frozen frame of the same meshes
 //   Render.Bench --characters N [--frames N] [--shots DIR]
 //                                            the game (HUD, arena) with N animated humanoids in view,
-//                                            uncapped: its run summary (fps, draw calls a frame)
+//                                            uncapped: its run summary (fps, draw calls a frame) and
+//                                            where the world step's time went
 // The --child modes are the measured programs, which the two above start.
 int rounds = 5, frames = 1500;
 int? characters = null;
@@ -41,8 +42,11 @@ for (int i = 0; i < args.Length; i++)
 }
 if (characters is { } count)
 {
-    var summary = CharacterField.Run(count, frames, shots is null ? null : Path.Combine(shots, $"characters-{count}.png"));
+    var phases = new PhaseTally(warmUpFrames: Math.Min(60, frames / 4));
+    var summary = CharacterField.Run(count, frames, shots is null ? null : Path.Combine(shots, $"characters-{count}.png"),
+        world => world.AddStage(Engine.FramePlace.EndOfFrame, phases));
     Console.WriteLine(FormattableString.Invariant($"{count} humanoids in view: {summary}"));
+    Console.WriteLine(phases);
 }
 else if (startUp) SideBySide.StartUp(Console.Out, rounds, game);
 else if (fight) SideBySide.Fight(Console.Out, rounds, frames, shots);

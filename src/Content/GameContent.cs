@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
 using Content.Audio;
 using Content.Models;
 using Engine;
@@ -58,14 +61,52 @@ public static class GameContent
     /// container, so components can be given it. The world's physics gets the game's layer matrix
     /// (<see cref="GameLayers"/>).
     /// </summary>
-    public static ContentLibrary Open(World world, string? root = null)
+    public static ContentLibrary Open(World world, string? root = null) => Open(world, root, checkBuildList: true);
+
+    /// <summary>
+    /// <see cref="Open(World, string?)"/>, with the check of the build list's scenes left out when
+    /// <paramref name="checkBuildList"/> is false: for content whose <see cref="Fingerprint"/> has passed
+    /// the check before. Its templates and assets then load when a scene first needs them.
+    /// </summary>
+    public static ContentLibrary Open(World world, string? root, bool checkBuildList)
     {
         ArgumentNullException.ThrowIfNull(world);
         GameLayers.Configure(world.Physics);
         var library = new ContentLibrary(world, root ?? DefaultRoot, CreateTypes(), CreateResources());
         library.LoadBuildList(BuildListPath, world.Scenes);
-        library.CheckBuildList(world.Scenes);
+        if (checkBuildList) library.CheckBuildList(world.Scenes);
         world.RootContainer.BindInstance(library);
         return library;
+    }
+
+    /// <summary>
+    /// A digest of everything the check of the build list depends on: every file under
+    /// <paramref name="root"/> (the default content folder when null), by path and bytes, and the code
+    /// that reads them (the engine, game and content assemblies, and the runtime). Equal digests get
+    /// the same verdict, so a host may remember the ones that passed.
+    /// </summary>
+    public static string Fingerprint(string? root = null)
+    {
+        string folder = Path.GetFullPath(root ?? DefaultRoot);
+        var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var assembly in new[] { typeof(World).Assembly, typeof(GameAssemblyMarker).Assembly, typeof(GameContent).Assembly })
+            hash.AppendData(assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        hash.AppendData(Encoding.UTF8.GetBytes(Environment.Version.ToString()));
+        Span<byte> length = stackalloc byte[sizeof(long)];
+        foreach (var file in files)
+        {
+            var name = Encoding.UTF8.GetBytes(Path.GetRelativePath(folder, file).Replace('\\', '/'));
+            var bytes = File.ReadAllBytes(file);
+            // Lengths first, so no two different sets of names and bytes run together into the same stream.
+            BinaryPrimitives.WriteInt64LittleEndian(length, name.Length);
+            hash.AppendData(length);
+            hash.AppendData(name);
+            BinaryPrimitives.WriteInt64LittleEndian(length, bytes.Length);
+            hash.AppendData(length);
+            hash.AppendData(bytes);
+        }
+        return Convert.ToHexString(hash.GetHashAndReset());
     }
 }

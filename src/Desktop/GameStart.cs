@@ -38,12 +38,17 @@ internal static class GameStart
 
     /// <summary>
     /// Opens the game content, which checks every scene of the build list (a fault is a
-    /// <see cref="ContentException"/>), and starts the named scene, or the first of the build list. A name
+    /// <see cref="ContentException"/>) unless <see cref="ContentCheckStamp"/> knows it passed, and starts the named scene, or the first of the build list. A name
     /// the build list lacks is a <see cref="FormatException"/> that lists the names it has.
     /// </summary>
     public static void OpenContent(World world, DesktopOptions options)
     {
-        GameContent.Open(world);
+        // Content that passed the check before, byte for byte and with the same code, passes again.
+        string? stamps = ContentCheckStamp.Folder;
+        string? fingerprint = stamps is null ? null : GameContent.Fingerprint();
+        bool passed = fingerprint is not null && ContentCheckStamp.Matches(stamps!, fingerprint);
+        GameContent.Open(world, root: null, checkBuildList: !passed);
+        if (fingerprint is not null && !passed) ContentCheckStamp.Record(stamps!, fingerprint);
         var scenes = world.Scenes.BuildList;
         if (options.SceneName is { } name)
         {

@@ -19,8 +19,10 @@ if (options.ShowHelp)
     return 0;
 }
 
-// Only the program itself records and replays start-up compilation; runners made in tests do not.
+// Only the program itself records and replays start-up compilation and remembers content that passed its
+// check; runners made in tests do neither.
 StartUpProfile.Start(AppFolders.Cache(), options.Headless ? "headless" : "window");
+ContentCheckStamp.Enable(AppFolders.Cache());
 
 using var cancel = new CancellationTokenSource();
 using var stopSignals = StopSignals.Register(cancel);

@@ -58,11 +58,15 @@ public sealed class WindowRunner
         Zestra.Platform.LogHistory.Of(log);
         // Before any native code allocates: the GL driver's heap use is what the settings are for.
         NativeHeap.Configure();
+        // The world and its content need no window: they come up on a worker while the window opens.
+        var opening = Task.Run(() => OpenWorld(log));
         var atlas = new UIAtlasCache(AppFolders.Cache(), log).Obtain(textFont, iconFont);
 
         Raylib.SetTraceLogLevel(LibraryLogLevel);
         if (!OpenWindow(log))
         {
+            // The world never ran, so it has nothing to save; a content fault is beside the point now.
+            opening.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
             Errors.WriteLine("Could not open a window (is a display available?). Use --headless to run without one.");
             return 1;
         }
@@ -89,13 +93,13 @@ public sealed class WindowRunner
             var fonts = new FontLibrary(atlas.Text, atlas.Icons, log);
             ui = new UIRenderer(batch, stats, textures, fonts, atlas, log);
 
-            var world = GameStart.CreateWorld(_options, log);
+            // A fault of the content is thrown here, as it was raised.
+            var world = opening.GetAwaiter().GetResult();
             world.Pointer.FontMetrics = fonts;
             try
             {
                 UpdateScreen(world);
-                if (_setup is not null) _setup(world);
-                else GameStart.OpenContent(world, _options);
+                _setup?.Invoke(world);
 
                 return Loop(world, script, new InputBridge(), batch, scene, ui, stats, sound, cancel);
             }
@@ -115,6 +119,27 @@ public sealed class WindowRunner
             audio?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// The world with the game's content opened and its first scene on the way (what <see cref="GameStart"/>
+    /// does), or for a runner given a setup, the bare world its setup fills once the window is up. A world
+    /// whose content fails to open has its quit moment, as one failing later does.
+    /// </summary>
+    private World OpenWorld(Log log)
+    {
+        var world = GameStart.CreateWorld(_options, log);
+        if (_setup is not null) return world;
+        try
+        {
+            GameStart.OpenContent(world, _options);
+        }
+        catch
+        {
+            HeadlessRunner.QuitAfterFault(world, log);
+            throw;
+        }
+        return world;
     }
 
     /// <summary>

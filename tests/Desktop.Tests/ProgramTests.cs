@@ -41,7 +41,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void ABrokenLevelIsOneLineAtLaunch()
+    public void ABrokenLevelIsOneLineAtLaunchEvenAfterTheIntactContentPassed()
     {
         string dir = Directory.CreateTempSubdirectory("zestra-program-").FullName;
         try
@@ -59,13 +59,20 @@ public class ProgramTests
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Copy(file, target);
             }
+            // A start with the intact content first, so the program remembers that content as checked.
+            var cache = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(dir, "cache") };
+            var (firstExit, _, firstErrors) = Run(Path.Combine(dir, "ZestraArena.dll"), new[] { "--headless", "--frames", "1", "--prefs", Path.Combine(dir, "prefs.json") }, cache);
+            Assert.True(firstExit == 0, firstErrors);
+            if (OperatingSystem.IsLinux()) // where the cache folder follows XDG_CACHE_HOME
+                Assert.True(File.Exists(Path.Combine(dir, "cache", "ZestraArena", ContentCheckStamp.FileName)), "the passed check was not remembered");
+
             string level = Path.Combine(dir, "content", "scenes", "Level_Ruins.json");
             string text = File.ReadAllText(level);
             int at = text.IndexOf("\"type\": \"Light\"", StringComparison.Ordinal);
             Assert.True(at >= 0, "the level has no light to break");
             File.WriteAllText(level, text[..at] + "\"type\": \"Lihgt\"" + text[(at + "\"type\": \"Light\"".Length)..]);
 
-            var (exit, _, stderr) = Run(Path.Combine(dir, "ZestraArena.dll"), new[] { "--headless", "--frames", "1", "--prefs", Path.Combine(dir, "prefs.json") });
+            var (exit, _, stderr) = Run(Path.Combine(dir, "ZestraArena.dll"), new[] { "--headless", "--frames", "1", "--prefs", Path.Combine(dir, "prefs.json") }, cache);
 
             AssertOneLine(exit, stderr, "Content error: scenes/Level_Ruins.json at $.objects[");
             Assert.Contains("unknown type 'Lihgt' (did you mean Light", stderr);
@@ -84,7 +91,7 @@ public class ProgramTests
         Assert.Contains(message, lines[0]);
     }
 
-    private static (int Exit, string Stdout, string Stderr) Run(string program, IEnumerable<string> args)
+    private static (int Exit, string Stdout, string Stderr) Run(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -92,6 +99,8 @@ public class ProgramTests
             RedirectStandardError = true,
             WorkingDirectory = Path.GetDirectoryName(program)!,
         };
+        if (environment is not null)
+            foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(program);
         foreach (var arg in args) start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
