@@ -47,10 +47,12 @@ internal sealed class ColliderGrid
             _mark = 0;
         }
         // Room for each item to cover a few cells, so a world that stays the same size stops growing.
+        // Doubling: a count that creeps up one collider at a time must not reallocate at each one.
         if (_items.Length < itemCount * 4)
         {
-            _items = new int[itemCount * 4];
-            _next = new int[itemCount * 4];
+            int size = Math.Max(itemCount * 4, _items.Length * 2);
+            _items = new int[size];
+            _next = new int[size];
         }
         _entries = 0;
         _large.Clear();

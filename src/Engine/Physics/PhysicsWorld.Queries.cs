@@ -272,7 +272,7 @@ public sealed partial class PhysicsWorld
             var grid = _queryGrid;
             grid.Clear(colliders.Count);
             // A query gathers each collider once at most.
-            if (_candidates.Capacity < colliders.Count) _candidates.Capacity = colliders.Count;
+            _candidates.EnsureCapacity(colliders.Count);
             for (int i = 0; i < colliders.Count; i++) grid.Insert(i, colliders[i].QueryGeometry.Min, colliders[i].QueryGeometry.Max);
         }
         _queryTransforms = transforms;

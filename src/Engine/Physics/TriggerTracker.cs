@@ -55,8 +55,9 @@ internal sealed class TriggerTracker
             }
         }
         var candidates = _candidates;
-        // A trigger can gather every collider once at most; room for that now keeps the pass from allocating.
-        if (candidates.Capacity < count) candidates.Capacity = count;
+        // A trigger can gather every collider once at most; room for that now keeps the pass from allocating
+        // (growing by doubling, so a world whose collider count creeps up does not reallocate at each new one).
+        candidates.EnsureCapacity(count);
         for (int i = 0; i < count; i++)
         {
             var a = colliders[i];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Scenes;
+using Engine.UI;
 
 namespace Engine.Tweening;
 
@@ -15,11 +16,12 @@ public sealed class RecycledTweens
     private readonly TweenService _service;
     private readonly Stack<TransformTween> _transformTweens = new();
     private readonly Stack<CallbackTween> _calls = new();
+    private readonly Stack<UiTween> _uiTweens = new();
 
     internal RecycledTweens(TweenService service) => _service = service;
 
     /// <summary>Tweens waiting on the free lists (for tests and benches).</summary>
-    public int FreeCount => _transformTweens.Count + _calls.Count;
+    public int FreeCount => _transformTweens.Count + _calls.Count + _uiTweens.Count;
 
     /// <inheritdoc cref="TweenService.Move"/>
     public TweenHandle Move(Transform transform, Vector3 end, float duration) =>
@@ -40,6 +42,26 @@ public sealed class RecycledTweens
     /// <inheritdoc cref="TweenService.Scale"/>
     public TweenHandle Scale(Transform transform, Vector3 end, float duration) =>
         Transform(transform, TransformTween.Property.LocalScale, end, duration);
+
+    /// <inheritdoc cref="TweenService.Fade"/>
+    public TweenHandle Fade(CanvasGroup group, float endAlpha, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        Tween.CheckSeconds(duration, nameof(duration));
+        var tween = _uiTweens.Count > 0 ? _uiTweens.Pop() : new UiTween(_service);
+        tween.Reuse(group, endAlpha, duration);
+        return _service.Start(tween);
+    }
+
+    /// <inheritdoc cref="TweenService.MoveAnchored"/>
+    public TweenHandle MoveAnchored(RectTransform rect, Vector2 end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        Tween.CheckSeconds(duration, nameof(duration));
+        var tween = _uiTweens.Count > 0 ? _uiTweens.Pop() : new UiTween(_service);
+        tween.Reuse(rect, end, duration);
+        return _service.Start(tween);
+    }
 
     /// <inheritdoc cref="TweenService.DelayedCall"/>
     public TweenHandle DelayedCall(float seconds, Action action, bool realTime = false)
@@ -72,6 +94,9 @@ public sealed class RecycledTweens
                 break;
             case CallbackTween c:
                 _calls.Push(c);
+                break;
+            case UiTween u:
+                _uiTweens.Push(u);
                 break;
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Scenes;
 using Engine.Tweening;
+using Engine.UI;
 
 namespace Engine.Tests.Tweening;
 
@@ -8,12 +9,14 @@ public class RecycledTweenTests
 {
     private const float Frame = 1f / 60f;
 
-    public enum Helper { Move, MoveLocal, MoveY, MoveLocalY, Scale }
+    public enum Helper { Move, MoveLocal, MoveY, MoveLocalY, Scale, Fade, MoveAnchored }
 
     private static Vector3 Read(Transform t, Helper helper) => helper switch
     {
         Helper.Move or Helper.MoveY => t.Position,
         Helper.MoveLocal or Helper.MoveLocalY => t.LocalPosition,
+        Helper.Fade => new Vector3(Group(t).Alpha, 0f, 0f),
+        Helper.MoveAnchored => new Vector3(Rect(t).AnchoredPosition, 0f),
         _ => t.LocalScale,
     };
 
@@ -23,6 +26,8 @@ public class RecycledTweenTests
         Helper.MoveLocal => world.Tweens.MoveLocal(t, end, duration),
         Helper.MoveY => world.Tweens.MoveY(t, end.Y, duration),
         Helper.MoveLocalY => world.Tweens.MoveLocalY(t, end.Y, duration),
+        Helper.Fade => world.Tweens.Fade(Group(t), FadeEnd, duration),
+        Helper.MoveAnchored => world.Tweens.MoveAnchored(Rect(t), new Vector2(end.X, end.Y), duration),
         _ => world.Tweens.Scale(t, end, duration),
     };
 
@@ -32,8 +37,17 @@ public class RecycledTweenTests
         Helper.MoveLocal => world.Tweens.Recycled.MoveLocal(t, end, duration),
         Helper.MoveY => world.Tweens.Recycled.MoveY(t, end.Y, duration),
         Helper.MoveLocalY => world.Tweens.Recycled.MoveLocalY(t, end.Y, duration),
+        Helper.Fade => world.Tweens.Recycled.Fade(Group(t), FadeEnd, duration),
+        Helper.MoveAnchored => world.Tweens.Recycled.MoveAnchored(Rect(t), new Vector2(end.X, end.Y), duration),
         _ => world.Tweens.Recycled.Scale(t, end, duration),
     };
+
+    // Within the group's 0..1, so the eases' overshoot is what is compared rather than the clamp.
+    private const float FadeEnd = 0.25f;
+
+    private static CanvasGroup Group(Transform t) => t.SceneObject.GetComponent<CanvasGroup>() ?? t.SceneObject.AddComponent<CanvasGroup>();
+
+    private static RectTransform Rect(Transform t) => t.SceneObject.GetComponent<RectTransform>() ?? t.SceneObject.AddComponent<RectTransform>();
 
     /// <summary>Two children of a moved parent, so world and local values differ.</summary>
     private static (Transform Plain, Transform Recycled) Pair(World world)
@@ -57,6 +71,8 @@ public class RecycledTweenTests
     [InlineData(Helper.MoveY)]
     [InlineData(Helper.MoveLocalY)]
     [InlineData(Helper.Scale)]
+    [InlineData(Helper.Fade)]
+    [InlineData(Helper.MoveAnchored)]
     public void RecycledHelpersPlayFrameForFrameAsThePlainOnes(Helper helper)
     {
         var world = new World();

@@ -205,6 +205,30 @@ public sealed class PanelsTests
         Assert.Equal(0f, hud.EffectsGroup.Alpha);
     }
 
+    [Fact]
+    public void A_later_effect_runs_on_an_ended_countdown_from_its_own_full_time()
+    {
+        using var hud = new HudRig().Activate();
+        hud.Effects.ApplyEffect(null, 1f);
+        hud.Step(20);
+        hud.Effects.ApplyEffect(null, 1f);
+        hud.Step(100);
+        Assert.Equal(0, hud.Effects.RunningCountdowns);
+        Assert.Equal(0f, hud.EffectsGroup.Alpha);
+
+        hud.Effects.ApplyEffect(null, 0.5f);
+        Assert.Equal(1, hud.Effects.RunningCountdowns);
+        Assert.Equal("0.48", hud.EffectsText.Text);
+        Assert.Equal(0.9667f, hud.EffectsFill.FillAmount, 3);
+        Assert.Equal(2, hud.Effects.CountdownBodies);
+        hud.Step(30);
+        Assert.Equal("0", hud.EffectsText.Text);
+        Assert.Equal(1f, hud.EffectsGroup.Alpha);
+        hud.Step(31);
+        Assert.Equal(0, hud.Effects.RunningCountdowns);
+        Assert.Equal(0f, hud.EffectsGroup.Alpha);
+    }
+
     [Theory]
     [InlineData(null, null, null, "Waves:3", "Enemies:12", "Coins:45")]
     [InlineData("W ", "Kills ", "$", "W 3", "Kills 12", "$45")]

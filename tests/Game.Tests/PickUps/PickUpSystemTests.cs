@@ -169,6 +169,26 @@ public sealed class PickUpSystemTests
         Assert.True(rig.System.CanSpawnEffect);
     }
 
+    [Fact]
+    public void A_copy_taken_and_laid_again_lies_its_whole_delay_from_the_new_laying()
+    {
+        using var rig = new PickUpRig().Start();
+        var heal = rig.Place(rig.Stat("Heal", PickUpType.Healing, 1f), new Vector3(20f, 0f, 0f));
+        Assert.True(heal.SceneObject.IsActive);
+        rig.Run(30f);
+        heal.SceneObject.SetActive(false);
+        heal.SceneObject.SetActive(true);
+
+        // The first laying's clock is gone: 60 s more, not the 30 s it had left.
+        rig.Run(heal.DisableDelay - 0.2f);
+        Assert.True(heal.SceneObject.IsSelfActive);
+        rig.Run(0.4f);
+        Assert.False(heal.SceneObject.IsSelfActive);
+        heal.SceneObject.SetActive(true);
+        rig.Run(heal.DisableDelay + 0.2f);
+        Assert.False(heal.SceneObject.IsSelfActive);
+    }
+
     public static TheoryData<string, string> Improvements => new()
     {
         // which tests can pass, the candidate expected first (in the order heal, health, damage, rate, weapon, effects)

@@ -149,6 +149,24 @@ public class DitheredObjectsFadeTests
         Assert.Equal(1f, Opacity(prop));
     }
 
+    [Fact]
+    public void AnEndedFadeIsRunAgainForALaterOneAndOverlappingOnesEachGetTheirOwn()
+    {
+        using var f = new Fixture(fade => fade.time = 0.1);
+        var prop = f.Prop("Prop", Fixture.Near);
+        for (int round = 0; round < 4; round++)
+        {
+            prop.Transform.Position = Fixture.Near;
+            f.Step(3);
+            Assert.True(Opacity(prop) < 1f);
+            // Back while the fade down still runs: the two overlap, then both end.
+            prop.Transform.Position = Fixture.Aside;
+            f.Step(30);
+            Assert.Equal(1f, Opacity(prop));
+        }
+        Assert.Equal(2, f.Fade.FadeBodies);
+    }
+
     public static TheoryData<Mode, bool, string, string> Detections => new()
     {
         // mode, skinned allowed, object the ray hits, renderers that fade (comma-separated; the rest stay)

@@ -8,7 +8,8 @@ namespace Zestra.Effects;
 
 /// <summary>
 /// The root of a reward-entity template (a coin icon): its rectangle, its flight settings, and the
-/// flight itself once the reward machine has placed it and drawn its numbers.
+/// flight itself once the reward machine has placed it and drawn its numbers. Its tweens are recycled, so
+/// a burst per kill allocates nothing once the pools have filled.
 /// </summary>
 public class RewardEntityComponents : Behaviour
 {
@@ -51,15 +52,15 @@ public class RewardEntityComponents : Behaviour
         _finalPoint = finalPoint;
         _flightTime = flightTime;
         _disableAfter = disableAfter;
-        World.Tweens.MoveAnchored(RectTransform, scatterPoint, scatterTime).OnComplete(_scattered);
+        World.Tweens.Recycled.MoveAnchored(RectTransform, scatterPoint, scatterTime).OnComplete(_scattered);
     }
 
     /// <summary>The flight's tweens aim at the rectangle, which the pool does not know of.</summary>
     protected override void OnReturnedToPool() => World.Tweens.Kill(RectTransform);
 
-    private void FlyToFinalPoint() => World.Tweens.MoveAnchored(RectTransform, _finalPoint, _flightTime).OnComplete(_arrived);
+    private void FlyToFinalPoint() => World.Tweens.Recycled.MoveAnchored(RectTransform, _finalPoint, _flightTime).OnComplete(_arrived);
 
-    private void WaitThenRelease() => World.Tweens.DelayedCall(_disableAfter, _release).SetTarget(SceneObject);
+    private void WaitThenRelease() => World.Tweens.Recycled.DelayedCall(_disableAfter, _release).SetTarget(SceneObject);
 
     private void Release()
     {

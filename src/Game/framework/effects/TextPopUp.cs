@@ -65,13 +65,13 @@ public class TextPopUp : Behaviour
         if (s.applyMoveUp)
         {
             var end = new Vector3(offsetPosition.X, offsetPosition.Y + s.UpDistance, offsetPosition.Z);
-            tweens.MoveLocal(transform, end, Seconds(s.MoveUpDuration));
+            tweens.Recycled.MoveLocal(transform, end, Seconds(s.MoveUpDuration));
         }
 
         switch (s.scaleType)
         {
             case TextPopUpSettings.ScaleType.Linear:
-                tweens.Scale(label.Transform, Vector3.One * s.LinearScaleFactor, Seconds(s.ScaleDuration));
+                tweens.Recycled.Scale(label.Transform, Vector3.One * s.LinearScaleFactor, Seconds(s.ScaleDuration));
                 break;
             case TextPopUpSettings.ScaleType.Punch:
                 tweens.PunchScale(label.Transform, Vector3.One * s.PunchScaleFactor, Seconds(s.ScaleDuration),
@@ -81,7 +81,7 @@ public class TextPopUp : Behaviour
 
         if (s.applyFade) StartRoutine(Fade(label, s.FadeDuration));
 
-        tweens.DelayedCall(Seconds(s.DestroyAfterSeconds), _release).SetTarget(SceneObject);
+        tweens.Recycled.DelayedCall(Seconds(s.DestroyAfterSeconds), _release).SetTarget(SceneObject);
     }
 
     private void Release()

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine.Content;
 using Engine.Physics;
 using Engine.Rendering;
@@ -12,6 +11,8 @@ using Engine.Timing;
 /// <see cref="minimalOpacity"/> through "_Opacity", which the scenery's shader dithers, and fades them
 /// back to opaque once nothing crosses them. Fades are frame routines that are never cancelled: one that
 /// starts while the opposite one of the same material still runs writes alongside it until both end.
+/// Their bodies and routines are kept and restarted once ended, so a line of sight that keeps crossing
+/// props allocates nothing.
 /// </summary>
 public class DitheredObjectsFade : Behaviour
 {
@@ -48,6 +49,11 @@ public class DitheredObjectsFade : Behaviour
     private readonly Dictionary<(Renderer Renderer, int Slot), Material> _slotMaterials = new();
     // Wait objects carry no state of their own, so every fade shares this one.
     private readonly WaitSeconds _wait = new(0f);
+    // Every fade body made so far; one whose routine has ended is taken for the next fade.
+    private readonly List<Fade> _fades = new();
+
+    /// <summary>Fade bodies made so far (each reused once its fade has ended).</summary>
+    internal int FadeBodies => _fades.Count;
 
     /// <summary>The opacity change of one fade step.</summary>
     public float step => time > 0.1 ? 0.01f : 0.09f;
@@ -77,7 +83,7 @@ public class DitheredObjectsFade : Behaviour
         {
             var material = fadedOut[i];
             if (_hitThisStep.Contains(material)) continue;
-            StartRoutine(FadeIn(material));
+            StartFade(material, fadeIn: true, from: minimalOpacity);
             fadedOut.RemoveAt(i);
             ForgetSlotsOf(material);
         }
@@ -133,7 +139,7 @@ public class DitheredObjectsFade : Behaviour
                     from = before.GetFloat(ShaderProperties.Opacity, 1f);
                 _slotMaterials[slot] = material;
                 fadedOut.Add(material);
-                StartRoutine(FadeOut(material, from));
+                StartFade(material, fadeIn: false, from);
             }
             _hitThisStep.Add(material);
         }
@@ -145,38 +151,84 @@ public class DitheredObjectsFade : Behaviour
             if (ReferenceEquals(entry.Value, material)) _slotMaterials.Remove(entry.Key);
     }
 
-    /// <summary>Fades <paramref name="material"/> down from <paramref name="from"/> (1, or where the copy it replaces had got to).</summary>
-    private IEnumerator FadeOut(Material material, float from)
+    /// <summary>
+    /// Fades <paramref name="material"/> up to opaque from the minimal opacity, or down from
+    /// <paramref name="from"/> (1, or where the copy it replaces had got to), on an ended fade's body.
+    /// </summary>
+    private void StartFade(Material material, bool fadeIn, float from)
     {
-        float minimal = minimalOpacity, delta = step;
-        float opacity = from;
-        // Already down: held there, as a fade that had finished would leave it.
-        if (opacity < minimal + delta)
+        Fade? fade = null;
+        for (int i = 0; i < _fades.Count; i++)
         {
-            material.SetFloat(ShaderProperties.Opacity, minimal);
-            yield break;
+            if (_fades[i].Routine is not { IsRunning: true })
+            {
+                fade = _fades[i];
+                break;
+            }
         }
-        while (opacity >= minimal)
+        if (fade is null)
         {
-            opacity -= delta;
-            material.SetFloat(ShaderProperties.Opacity, opacity);
-            _wait.Seconds = StepWait;
-            yield return _wait;
+            fade = new Fade(this);
+            _fades.Add(fade);
         }
-        material.SetFloat(ShaderProperties.Opacity, minimal);
+        fade.Set(material, fadeIn, from);
+        fade.Routine = RestartRoutine(fade.Routine, fade);
     }
 
-    private IEnumerator FadeIn(Material material)
+    /// <summary>
+    /// One fade: a step of <see cref="step"/> each <see cref="StepWait"/> seconds until past its end, then
+    /// exactly at it. A fade down that starts already down holds the minimal opacity, as a finished one would.
+    /// </summary>
+    private sealed class Fade : RoutineSteps
     {
-        float minimal = minimalOpacity, delta = step;
-        float opacity = minimal;
-        while (opacity < 1f)
+        private readonly DitheredObjectsFade _owner;
+        private Material? _material;
+        private bool _in;
+        private float _from, _opacity, _minimal, _delta;
+
+        public Fade(DitheredObjectsFade owner) => _owner = owner;
+
+        public Routine? Routine { get; set; }
+
+        public void Set(Material material, bool fadeIn, float from)
         {
-            opacity += delta;
-            material.SetFloat(ShaderProperties.Opacity, opacity);
-            _wait.Seconds = StepWait;
-            yield return _wait;
+            _material = material;
+            _in = fadeIn;
+            _from = from;
         }
-        material.SetFloat(ShaderProperties.Opacity, 1f);
+
+        protected override bool Step(int step, out object? wait)
+        {
+            var owner = _owner;
+            var material = _material!;
+            if (step == 0)
+            {
+                _minimal = owner.minimalOpacity;
+                _delta = owner.step;
+                _opacity = _from;
+                if (!_in && _opacity < _minimal + _delta)
+                {
+                    return End(material, _minimal, out wait);
+                }
+            }
+            if (_in ? _opacity < 1f : _opacity >= _minimal)
+            {
+                _opacity += _in ? _delta : -_delta;
+                material.SetFloat(ShaderProperties.Opacity, _opacity);
+                owner._wait.Seconds = owner.StepWait;
+                wait = owner._wait;
+                return true;
+            }
+            return End(material, _in ? 1f : _minimal, out wait);
+        }
+
+        private bool End(Material material, float opacity, out object? wait)
+        {
+            material.SetFloat(ShaderProperties.Opacity, opacity);
+            // The material is not held past its fade.
+            _material = null;
+            wait = null;
+            return false;
+        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine.Content;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -19,7 +18,15 @@ public class BasePickUpBehaviour : Behaviour
     /// <summary>Raised whenever the pick-up becomes inactive: taken or expired.</summary>
     public event Action<BasePickUpBehaviour>? OnPickUpDisabled;
 
-    private WaitSeconds? _waitDisable;
+    private readonly WaitSeconds _waitDisable = new(0f);
+    private readonly Expiry _expiry;
+    // Kept and restarted at each activation, so a pick-up laid again starts its clock without new objects.
+    private Routine? _expiryRoutine;
+
+    public BasePickUpBehaviour()
+    {
+        _expiry = new Expiry(this);
+    }
 
     public Sprite? Sprite => _sprite;
     /// <summary>The card title; the scene object's own name stays on <see cref="Component.Name"/> through a base reference.</summary>
@@ -30,7 +37,7 @@ public class BasePickUpBehaviour : Behaviour
 
     protected override void OnActivated()
     {
-        StartRoutine(Disable());
+        _expiryRoutine = RestartRoutine(_expiryRoutine, _expiry);
     }
 
     protected override void OnDeactivated()
@@ -40,11 +47,24 @@ public class BasePickUpBehaviour : Behaviour
     }
 
     /// <summary>Waits <see cref="DisableDelay"/> seconds of game time, then deactivates the pick-up.</summary>
-    protected virtual IEnumerator Disable()
+    private sealed class Expiry : RoutineSteps
     {
-        _waitDisable ??= new WaitSeconds(_disableDelay);
-        _waitDisable.Seconds = _disableDelay;
-        yield return _waitDisable;
-        SceneObject.SetActive(false);
+        private readonly BasePickUpBehaviour _pickUp;
+
+        public Expiry(BasePickUpBehaviour pickUp) => _pickUp = pickUp;
+
+        protected override bool Step(int step, out object? wait)
+        {
+            var pickUp = _pickUp;
+            if (step == 0)
+            {
+                pickUp._waitDisable.Seconds = pickUp._disableDelay;
+                wait = pickUp._waitDisable;
+                return true;
+            }
+            wait = null;
+            pickUp.SceneObject.SetActive(false);
+            return false;
+        }
     }
 }

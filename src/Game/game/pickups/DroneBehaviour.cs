@@ -61,23 +61,19 @@ public class DroneBehaviour : Behaviour, IValidatedContent
     private readonly WaitSeconds _waitShot = new(0f);
     private readonly WaitSeconds _waitReload = new(0f);
     private readonly WaitSeconds _waitLife = new(0f);
-    private readonly Func<float> _getHeight;
-    private readonly Action<float> _setHeight;
     private readonly Action _leave;
 
     // The search reuses its lists; ranking is stable, so equally distant enemies keep the query's order.
     private readonly NearestVisibleEnemy _search = new();
 
     private ObjectPool? _bullets;
-    private Tween? _leaveTween;
+    private TweenHandle _leaveTween;
     private bool _isLeaving;
 
     public DroneBehaviour()
     {
         _waitLost = new WaitUntil(IsTargetLost);
         _waitTarget = new WaitUntil(HasShootableTarget);
-        _getHeight = () => Transform.Position.Y;
-        _setHeight = SetHeight;
         _leave = () => SceneObject.SetActive(false);
     }
 
@@ -143,8 +139,8 @@ public class DroneBehaviour : Behaviour, IValidatedContent
     {
         StopAllRoutines();
         StopEffects();
-        _leaveTween?.Kill();
-        _leaveTween = null;
+        _leaveTween.Kill();
+        _leaveTween = default;
         // The bullets' pool stays: a drone switched off is kept for the next drone pick-up, whose bursts
         // then take the same bullets instead of making a pool's worth again.
         OnDisabled?.Invoke(this);
@@ -316,14 +312,8 @@ public class DroneBehaviour : Behaviour, IValidatedContent
         StopAllRoutines();
         StopEffects();
         float from = Transform.Position.Y;
-        _leaveTween?.Kill();
-        _leaveTween = World.Tweens.To(_getHeight, _setHeight, from + LeaveHeight, LeaveDuration).SetTarget(this).OnComplete(_leave);
-    }
-
-    private void SetHeight(float y)
-    {
-        var p = Transform.Position;
-        Transform.Position = new Vector3(p.X, y, p.Z);
+        _leaveTween.Kill();
+        _leaveTween = World.Tweens.Recycled.MoveY(Transform, from + LeaveHeight, LeaveDuration).SetTarget(this).OnComplete(_leave);
     }
 
     private void PlayEffects()
@@ -348,10 +338,15 @@ public class DroneBehaviour : Behaviour, IValidatedContent
         return _bullets;
     }
 
-    /// <summary>Enough bullets for the shots one burst can have out at once, made before the first one.</summary>
+    /// <summary>
+    /// Enough bullets for the shots one burst can have out at once, made before the first one. Bullets of an
+    /// earlier drone still in flight count: they come back to the pool, so none is made in their place.
+    /// </summary>
     private void PrewarmBullets()
     {
         var pool = Bullets();
-        pool?.Prewarm(Math.Min(2 * Math.Max(_ammoCount, 0), pool.Capacity));
+        if (pool is null) return;
+        int wanted = Math.Min(2 * Math.Max(_ammoCount, 0), pool.Capacity);
+        pool.Prewarm(Math.Max(0, wanted - pool.OutCount));
     }
 }

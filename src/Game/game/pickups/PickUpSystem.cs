@@ -175,7 +175,7 @@ public class PickUpSystem : Behaviour, IValidatedContent
     {
         pickUp.OnPickUpDisabled -= _onEffectPickUpDisabled;
         float delay = pickUp is EffectPicUp effect ? effect.EffectDuration : 0f;
-        World.Tweens.DelayedCall(delay, _allowEffects, realTime: true).SetTarget(this);
+        World.Tweens.Recycled.DelayedCall(delay, _allowEffects, realTime: true).SetTarget(this);
     }
 
     private void OnDroneDisabled(DroneBehaviour drone)

@@ -204,12 +204,12 @@ public class PlayerComponents : Behaviour, IValidatedContent
             case EffectType.Piercing:
                 _pickUpSystem?.OnEffectStart();
                 if (_attackController is not null) _attackController.IsPiercing = true;
-                World.Tweens.DelayedCall(effectPicUp.EffectDuration, _endPiercing, realTime: true).SetTarget(this);
+                World.Tweens.Recycled.DelayedCall(effectPicUp.EffectDuration, _endPiercing, realTime: true).SetTarget(this);
                 break;
             case EffectType.Bouncing:
                 _pickUpSystem?.OnEffectStart();
                 if (_attackController is not null) _attackController.IsBouncing = true;
-                World.Tweens.DelayedCall(effectPicUp.EffectDuration, _endBouncing, realTime: true).SetTarget(this);
+                World.Tweens.Recycled.DelayedCall(effectPicUp.EffectDuration, _endBouncing, realTime: true).SetTarget(this);
                 break;
             case EffectType.Drone:
                 _pickUpSystem?.PickUpDrone(effectPicUp, this, isPickUp);
