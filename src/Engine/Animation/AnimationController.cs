@@ -339,7 +339,9 @@ public sealed class AnimationController : Behaviour
 
         if (!pose)
         {
-            _poseStale = _hasPose;
+            // As far as fades go the pose counts as shown: one interrupted later blends from it.
+            _hasPose = true;
+            _poseStale = true;
             _staleTimes = CurrentTimes();
             _ikDelta += dt;
             return;
