@@ -97,30 +97,6 @@ public sealed class EnemiesManagerTests
         Assert.False(rig.Manager.IsSpawning);
     }
 
-    [Fact]
-    public void A_kill_after_the_players_fall_pays_nothing_so_the_result_card_stays_true()
-    {
-        EnemyBehaviour? late = null;
-        using var rig = new FightRig(r => late = r.FirstWaveEnemy(new Vector3(0f, 0f, 5f)));
-        rig.LevelManager.StartLevel();
-        rig.Step();
-        int coins = rig.Hud.Coins.Coins;
-
-        rig.Health.GetDamage(100f);
-        rig.Step();
-        // A shot still in flight lands after the fall.
-        late!.GetDamage(late.Transform.Position, 10f, false);
-        rig.Step();
-
-        Assert.True(late.IsDeath);
-        Assert.Equal(0, rig.Manager.KilledEnemiesCount);
-        Assert.Equal(0, rig.Manager.CoinsCount);
-        Assert.Equal(coins, rig.Hud.Coins.Coins);
-        Assert.Equal("Enemies:0", rig.Hud.EnemiesText.Text);
-        Assert.Equal("Coins:0", rig.Hud.ResultCoinsText.Text);
-        Assert.Empty(rig.Manager.Enemies);
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

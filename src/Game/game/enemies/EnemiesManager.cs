@@ -79,7 +79,6 @@ public class EnemiesManager : Behaviour, IValidatedContent
     private ScoreManager? _scoreManager;
     private int _killedEnemiesCount;
     private int _coinsCount;
-    private bool _levelCompleted;
     private bool _isPlayerHasReward = true;
 
     private readonly Action<EnemyBehaviour> _onEnemyDeath;
@@ -400,10 +399,6 @@ public class EnemiesManager : Behaviour, IValidatedContent
 
     private void OnEnemyDeath(EnemyBehaviour enemy)
     {
-        enemy.OnDeath -= _onEnemyDeath;
-        _enemies.Remove(enemy);
-        // The result card is filled as the player falls: a kill after that (a shot still in flight) pays nothing.
-        if (_levelCompleted) return;
         _killedEnemiesCount++;
         _coinsCount += enemy.Cost;
         if (_resourceController is not null) _resourceController.Coins = _resourceController.Coins + enemy.Cost;
@@ -412,6 +407,8 @@ public class EnemiesManager : Behaviour, IValidatedContent
         _effectsManager?.ShowRewardBurstWorldSpace(RewardBurstCount, enemy.Transform.Position, null, -1);
         GameSounds.Of(World)?.Coins();
         _hapticManager?.Vibrate(HapticKind.MediumImpact);
+        enemy.OnDeath -= _onEnemyDeath;
+        _enemies.Remove(enemy);
         _pickUpSystem?.OnEnemyDeath(enemy);
     }
 
@@ -421,7 +418,6 @@ public class EnemiesManager : Behaviour, IValidatedContent
     /// </summary>
     public void CompleteLevel()
     {
-        _levelCompleted = true;
         StopSpawning();
         CancelPopIns();
         for (int i = 0; i < _enemies.Count; i++) _enemies[i].CompleteLevel();
