@@ -166,7 +166,7 @@ public class FightBench
         double seconds = frames * FrameSeconds;
         string flying = driver.Volley is { } volley ? FormattableString.Invariant($", {volley.Flying} projectiles in flight") : "";
         output.WriteLine(FormattableString.Invariant(
-            $"{name}: while measured {(driver.Spawner.Kills - kills) / seconds:0.#} kills a second, {driver.Spawner.Taken - taken} taken from the pools, {driver.Spawner.Made - made} made; at the end {world.Physics.BodyCount} bodies simulated, {driver.Spawner.Alive} alive{flying}"));
+            $"{name}: while measured {(driver.Spawner.Kills - kills) / seconds:0.#} kills a second, {driver.Spawner.Taken - taken} taken from the pools, {driver.Spawner.Made - made} made; at the end {world.Physics.BodyCount} bodies simulated, {driver.Spawner.Alive} alive{flying}, {world.Animation.UnposedLastFrame} of {world.Animation.ControllerCount} characters out of view and left unposed in the last frame"));
         world.Quit();
     }
 

@@ -53,7 +53,17 @@ public sealed class AnimationController : Behaviour
     private Quaternion[] _rotA = [], _rotB = [], _frozenRot = [];
     private bool _hasPose;
 
+    // Frames the system left unposed (off screen): the pose the bones would show after the last advance
+    // is what the state, times and fade say, so it is worked out again only when a fade interrupted
+    // meanwhile needs it to blend from. The IK pass catches up with the time it missed.
+    private bool _poseStale;
+    private PoseTimes _staleTimes;
+    private float _ikDelta;
+
     private IKContext? _ik;
+
+    /// <summary>The staggering slot <see cref="AnimationSystem"/> gives the controller for its frames off screen.</summary>
+    internal uint PosePhase;
 
     /// <summary>The stable id of a parameter name: <see cref="NameId.Of(string)"/>.</summary>
     public static int IdOf(string name)
@@ -298,8 +308,11 @@ public sealed class AnimationController : Behaviour
 
     // ---- the frame ----------------------------------------------------------------------------
 
-    /// <summary>One animated frame of <paramref name="gameDelta"/> seconds of game time.</summary>
-    internal void Advance(float gameDelta)
+    /// <summary>
+    /// One animated frame of <paramref name="gameDelta"/> seconds of game time. Without <paramref name="pose"/>
+    /// the state machine still runs (times, events, transitions) but the bones keep their last pose.
+    /// </summary>
+    internal void Advance(float gameDelta, bool pose = true)
     {
         EnsureParameters();
         var graph = _graph;
@@ -324,9 +337,23 @@ public sealed class AnimationController : Behaviour
         if (!ReferenceEquals(graph, _graph) || !IsActiveAndEnabled || !IsAlive) return;
         if (changes == _stateChanges) TryTransitions(graph, previous);
 
+        if (!pose)
+        {
+            // As far as fades go the pose counts as shown: one interrupted later blends from it.
+            _hasPose = true;
+            _poseStale = true;
+            _staleTimes = CurrentTimes();
+            _ikDelta += dt;
+            return;
+        }
         Sample(graph);
-        RunIK(dt);
+        _poseStale = false;
+        float ikDelta = _ikDelta + dt;
+        _ikDelta = 0f;
+        RunIK(ikDelta);
     }
+
+    private PoseTimes CurrentTimes() => new(_state, _time, _fading, _source, _sourceTime, _fadeElapsed, _fadeDuration);
 
     private float Step(int state, float time, float dt)
     {
@@ -455,6 +482,7 @@ public sealed class AnimationController : Behaviour
                 // Interrupting a fade: blend onward from the pose shown last frame, held still.
                 if (_hasPose)
                 {
+                    if (_poseStale) SamplePose(_graph!, _staleTimes);
                     Array.Copy(_posA, _frozenPos, _posA.Length);
                     Array.Copy(_rotA, _frozenRot, _rotA.Length);
                     _source = FrozenPose;
@@ -552,6 +580,7 @@ public sealed class AnimationController : Behaviour
         _rotB = new Quaternion[n];
         _frozenRot = new Quaternion[n];
         _hasPose = false;
+        _poseStale = false;
         if (_fading && _source == FrozenPose) EndFade();
         _boundGraph = graph;
     }
@@ -582,22 +611,7 @@ public sealed class AnimationController : Behaviour
 
     private void Sample(AnimationGraph graph)
     {
-        SampleState(graph, _state, _time, _posA, _rotA);
-        if (_fading)
-        {
-            if (_source >= 0) SampleState(graph, _source, _sourceTime, _posB, _rotB);
-            else
-            {
-                Array.Copy(_frozenPos, _posB, _posB.Length);
-                Array.Copy(_frozenRot, _rotB, _rotB.Length);
-            }
-            float w = _fadeDuration > 0f ? Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f) : 1f;
-            for (int i = 0; i < _posA.Length; i++)
-            {
-                _posA[i] = Vector3.Lerp(_posB[i], _posA[i], w);
-                _rotA[i] = Quaternion.Slerp(_rotB[i], _rotA[i], w);
-            }
-        }
+        SamplePose(graph, CurrentTimes());
         _hasPose = true;
 
         var bones = _bones;
@@ -608,6 +622,27 @@ public sealed class AnimationController : Behaviour
             bone.LocalRotation = _rotA[i];
         }
     }
+
+    /// <summary>The blended clip pose (before IK) of <paramref name="times"/>, into <see cref="_posA"/> and <see cref="_rotA"/>.</summary>
+    private void SamplePose(AnimationGraph graph, in PoseTimes times)
+    {
+        SampleState(graph, times.State, times.Time, _posA, _rotA);
+        if (!times.Fading) return;
+        if (times.Source >= 0) SampleState(graph, times.Source, times.SourceTime, _posB, _rotB);
+        else
+        {
+            Array.Copy(_frozenPos, _posB, _posB.Length);
+            Array.Copy(_frozenRot, _rotB, _rotB.Length);
+        }
+        float w = times.FadeDuration > 0f ? Math.Clamp(times.FadeElapsed / times.FadeDuration, 0f, 1f) : 1f;
+        for (int i = 0; i < _posA.Length; i++)
+        {
+            _posA[i] = Vector3.Lerp(_posB[i], _posA[i], w);
+            _rotA[i] = Quaternion.Slerp(_rotB[i], _rotA[i], w);
+        }
+    }
+
+    private readonly record struct PoseTimes(int State, float Time, bool Fading, int Source, float SourceTime, float FadeElapsed, float FadeDuration);
 
     private void SampleState(AnimationGraph graph, int index, float normalized, Vector3[] positions, Quaternion[] rotations)
     {

@@ -8,6 +8,8 @@ namespace Engine.Navigation;
 /// reused arrays; each agent then looks at the 3 × 3 cells around it, so the cost grows with the
 /// number of agents, not with its square. Overlaps are resolved by pushing both sides apart
 /// (computed from one snapshot of positions, so the result does not depend on agent order).
+/// <para>What the neighbour scan reads is copied into arrays in bucket order first, so the agents of one
+/// bucket lie side by side in memory; the sums run in the same order as over the agents themselves.</para>
 /// </summary>
 internal sealed class NavCrowd
 {
@@ -20,6 +22,9 @@ internal sealed class NavCrowd
     private int[] _bucketStart = [];
     private int[] _cursor = [];
     private int[] _items = [];
+    private Vector2[] _packedPositions = [];
+    private float[] _packedRadii = [];
+    private int[] _packedPriorities = [];
     private int _mask;
     private float _inverseCell;
 
@@ -32,7 +37,14 @@ internal sealed class NavCrowd
             _bucketStart = new int[size + 1];
             _cursor = new int[size];
         }
-        if (_items.Length < count) _items = new int[Math.Max(count, _items.Length * 2)];
+        if (_items.Length < count)
+        {
+            int capacity = Math.Max(count, _items.Length * 2);
+            _items = new int[capacity];
+            _packedPositions = new Vector2[capacity];
+            _packedRadii = new float[capacity];
+            _packedPriorities = new int[capacity];
+        }
         _mask = size - 1;
         _inverseCell = 1f / cellSize;
 
@@ -56,6 +68,17 @@ internal sealed class NavCrowd
     {
         float sameGoal2 = sameGoal * sameGoal;
         Span<int> visited = stackalloc int[9];
+        var items = _items;
+        var packedPositions = _packedPositions;
+        var packedRadii = _packedRadii;
+        var packedPriorities = _packedPriorities;
+        for (int k = 0; k < count; k++)
+        {
+            int j = items[k];
+            packedPositions[k] = positions[j];
+            packedRadii[k] = radii[j];
+            packedPriorities[k] = priorities[j];
+        }
         for (int i = 0; i < count; i++)
         {
             var p = positions[i];
@@ -83,15 +106,15 @@ internal sealed class NavCrowd
                     int end = _bucketStart[b + 1];
                     for (int k = _bucketStart[b]; k < end; k++)
                     {
-                        int j = _items[k];
-                        if (j == i) continue;
-                        float reach = r + radii[j];
-                        var d = p - positions[j];
+                        float reach = r + packedRadii[k];
+                        var d = p - packedPositions[k];
                         float d2 = d.LengthSquared();
                         if (d2 >= reach * reach) continue;
+                        int j = items[k];
+                        if (j == i) continue;
                         float distance = MathF.Sqrt(d2);
                         var direction = distance > 1e-5f ? d / distance : Apart(i, j);
-                        int other = priorities[j];
+                        int other = packedPriorities[k];
                         // The more important side of a pair is not pushed; the other gives way for both.
                         float share = priority == other ? PairShare : priority > other ? 2f * PairShare : 0f;
                         push += direction * ((reach - distance) * share);

@@ -25,6 +25,19 @@ internal sealed class NavFlowField
 
     public long LastUsed { get; set; }
 
+    /// <summary>The last update an agent followed or asked for the field.</summary>
+    public int LastUsedFrame { get; set; }
+
+    /// <summary>The update the field was last filled in.</summary>
+    public int FilledFrame { get; set; } = -1;
+
+    /// <summary>
+    /// False when the last fill stopped once the agents were covered: cells beyond them are left out,
+    /// not unreachable. Every cell a fill settles has its final cost and next cell whether or not it
+    /// stops early, so a refill only adds cells.
+    /// </summary>
+    public bool Complete { get; private set; }
+
     public bool Reaches(int cell) =>
         _surface is { } s && GoalCell >= 0 && (uint)cell < (uint)s.CellCount && _cost[s.ToPadded(cell)] != Unreached;
 
@@ -63,6 +76,7 @@ internal sealed class NavFlowField
         GoalCell = goal;
         Stamp = stamp;
         _metresPerUnit = s.CellSize / StraightStep;
+        Complete = true;
         if (!s.IsCellWalkable(goal)) return;
 
         int row = s.Width + 2;
@@ -99,6 +113,7 @@ internal sealed class NavFlowField
         }
         if (queue.Count > 0)
         {
+            Complete = false;
             // Stopped early: what is still queued was reached but not settled; leave it out.
             for (int level = stopLevel + 1; queue.Count > 0; level++)
             {

@@ -1,8 +1,11 @@
 namespace Engine.Navigation;
 
 /// <summary>
-/// The few flow fields in use, one per goal cell, evicting the least recently used. A crowd chasing a
-/// moving goal leaves older fields behind for the members that have not yet turned to the new one.
+/// The flow fields in use, one per goal cell, evicting the one least recently followed. A crowd chasing a
+/// moving goal leaves older fields behind for the members that have not yet turned to the new one, and
+/// members that stopped near the goal keep the cell it was in then; while every field was followed in
+/// the last two updates the cache grows (up to <see cref="MaxCapacity"/>) instead of evicting one that is
+/// still in use, which would only be filled again at once.
 /// <para>The cells agents stood on after the last update are marked here, so a fill can stop once it has
 /// covered all of them (and a margin beyond), instead of flooding the whole surface each time a chased
 /// goal steps into another cell. Before the first update, or without agents, fills cover everything.</para>
@@ -11,14 +14,18 @@ internal sealed class NavFlowFieldCache
 {
     public const int Capacity = 8;
 
+    /// <summary>Fields kept at most while all of them are in use.</summary>
+    public const int MaxCapacity = 64;
+
     /// <summary>How far past the farthest agent a fill goes on, in metres, for agents that step outward meanwhile.</summary>
     public const float Margin = 4f;
 
-    private readonly NavFlowField[] _fields = new NavFlowField[Capacity];
+    private readonly NavFlowField[] _fields = new NavFlowField[MaxCapacity];
     private readonly NavBucketQueue _queue = new(NavFlowField.DiagonalStep);
     private int _count;
     private long _clock;
     private int _stamp;
+    private int _frame;
 
     private NavSurface? _surface;
     private int[] _marks = [];
@@ -29,7 +36,15 @@ internal sealed class NavFlowFieldCache
     /// <summary>Fields filled so far (diagnostics and tests).</summary>
     public int Fills { get; private set; }
 
-    public NavFlowField Get(NavSurface s, int goal)
+    /// <summary>Fields kept now (diagnostics and tests).</summary>
+    public int Count => _count;
+
+    /// <summary>
+    /// The field toward <paramref name="goal"/>, filled if there is none. One that left out the walkable
+    /// <paramref name="cell"/> of the goal's region when it stopped early is filled again, so it covers the
+    /// agents as they stand now.
+    /// </summary>
+    public NavFlowField Get(NavSurface s, int goal, int cell)
     {
         _clock++;
         for (int i = 0; i < _count; i++)
@@ -38,6 +53,9 @@ internal sealed class NavFlowFieldCache
             if (f.GoalCell == goal)
             {
                 f.LastUsed = _clock;
+                f.LastUsedFrame = _frame;
+                // Once an update: the cells it misses until then are those of agents not yet marked.
+                if (!f.Complete && f.FilledFrame != _frame && !f.Reaches(cell) && s.IsCellWalkable(cell) && s.ComponentOf(cell) == s.ComponentOf(goal)) Fill(s, f, goal);
                 return f;
             }
         }
@@ -49,16 +67,30 @@ internal sealed class NavFlowFieldCache
         else
         {
             field = _fields[0];
-            for (int i = 1; i < Capacity; i++)
-                if (_fields[i].LastUsed < field.LastUsed) field = _fields[i];
+            for (int i = 1; i < _count; i++)
+            {
+                var f = _fields[i];
+                if (f.LastUsedFrame < field.LastUsedFrame || (f.LastUsedFrame == field.LastUsedFrame && f.LastUsed < field.LastUsed)) field = f;
+            }
+            if (field.LastUsedFrame >= _frame - 1 && _count < MaxCapacity) field = _fields[_count++] = new NavFlowField();
         }
+        Fill(s, field, goal);
+        field.LastUsed = _clock;
+        field.LastUsedFrame = _frame;
+        return field;
+    }
+
+    /// <summary>Notes that an agent followed <paramref name="field"/> in this update.</summary>
+    public void Touch(NavFlowField field) => field.LastUsedFrame = _frame;
+
+    private void Fill(NavSurface s, NavFlowField field, int goal)
+    {
         int component = s.ComponentOf(goal);
         int targets = _hasMarks && s == _surface && component >= 0 ? _markedPerComponent[component] : 0;
         int margin = (int)MathF.Ceiling(MathF.Max(Margin, 8f * s.CellSize) / s.CellSize * NavFlowField.StraightStep);
         field.Fill(s, goal, _queue, ++_stamp, targets > 0 ? _marks : null, _markStamp, targets, margin);
-        field.LastUsed = _clock;
+        field.FilledFrame = _frame;
         Fills++;
-        return field;
     }
 
     /// <summary>Drops every field and mark; called when the surface changes.</summary>
@@ -79,6 +111,7 @@ internal sealed class NavFlowFieldCache
     /// <summary>Forgets the cells marked after the previous update.</summary>
     public void BeginMarks()
     {
+        _frame++;
         if (_surface is null) return;
         if (++_markStamp == int.MaxValue)
         {

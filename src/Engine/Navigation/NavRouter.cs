@@ -128,7 +128,7 @@ internal sealed class NavRouter
         if (s is null) return false;
         int cell = s.CellIndexAt(position);
         if (!s.IsCellWalkable(cell)) return false;
-        var field = _fields.Get(s, a.GoalCell);
+        var field = _fields.Get(s, a.GoalCell, cell);
         if (!field.Reaches(cell)) return false;
         a.Route = RouteKind.Flow;
         a.Status = NavPathStatus.Complete;
@@ -246,12 +246,14 @@ internal sealed class NavRouter
     private bool FollowField(NavAgent a, NavSurface s, Vector2 position, int cell)
     {
         var field = a.Field;
-        if (field is null || field.Stamp != a.FieldStamp || field.GoalCell != a.GoalCell)
+        if (field is null || field.Stamp != a.FieldStamp || field.GoalCell != a.GoalCell || !field.Reaches(cell))
         {
-            field = a.Field = _fields.Get(s, a.GoalCell);
+            // A field that stopped short of the agent is filled again to cover it.
+            field = a.Field = _fields.Get(s, a.GoalCell, cell);
+            if (field.Stamp != a.FieldStamp) a.SteerCell = -1;
             a.FieldStamp = field.Stamp;
-            a.SteerCell = -1;
         }
+        else _fields.Touch(field);
         if (!s.IsCellWalkable(cell) || !field.Reaches(cell)) return false;
         if (cell != a.SteerCell) AimAlongField(a, s, field, position, cell);
         if (a.SteerIsTarget) a.Steer = a.Target;

@@ -97,6 +97,27 @@ public sealed class EnemiesManagerTests
         Assert.False(rig.Manager.IsSpawning);
     }
 
+    [Fact]
+    public void A_kill_after_the_players_fall_is_counted_and_the_result_card_shows_it()
+    {
+        EnemyBehaviour? late = null;
+        using var rig = new FightRig(r => late = r.FirstWaveEnemy(new Vector3(0f, 0f, 5f)));
+        rig.LevelManager.StartLevel();
+        rig.Step();
+
+        rig.Health.GetDamage(100f);
+        rig.Step();
+        Assert.Equal("Enemies:0", rig.Hud.EnemiesText.Text);
+        // A shot still in flight lands after the fall.
+        late!.GetDamage(late.Transform.Position, 10f, false);
+        rig.Step();
+
+        Assert.Equal(1, rig.Manager.KilledEnemiesCount);
+        Assert.Equal("Enemies:1", rig.Hud.EnemiesText.Text);
+        Assert.Equal("Coins:10", rig.Hud.ResultCoinsText.Text);
+        Assert.Equal("Waves:1", rig.Hud.WavesText.Text);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

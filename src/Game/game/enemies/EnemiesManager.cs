@@ -65,6 +65,9 @@ public class EnemiesManager : Behaviour, IValidatedContent
     /// <summary>Raised each time a wave has been cleared.</summary>
     public event Action? OnWaveComplete;
 
+    /// <summary>Raised after a kill has been counted and paid.</summary>
+    public event Action? OnEnemyKilled;
+
     private DamageNumbers? _textDamageManager;
     private PlayerComponents? _playerComponets;
     private EffectsManager? _effectsManager;
@@ -410,6 +413,7 @@ public class EnemiesManager : Behaviour, IValidatedContent
         enemy.OnDeath -= _onEnemyDeath;
         _enemies.Remove(enemy);
         _pickUpSystem?.OnEnemyDeath(enemy);
+        OnEnemyKilled?.Invoke();
     }
 
     /// <summary>

@@ -27,6 +27,7 @@ public class PlayerComponents : Behaviour, IValidatedContent
     [Authored] private VirtualCamera? _camera = null;
     private LevelManager? _levelManager;
     private UIHubBehaviour? _uiHubBehaviour;
+    private bool _resultFilled;
     private HapticManager? _hapticManager;
     private EffectsManager? _effectsManager;
     private EnemiesManager? _enemiesManager;
@@ -44,6 +45,7 @@ public class PlayerComponents : Behaviour, IValidatedContent
         _endBouncing = EndBouncing;
         Subscribe(() => _levelManager, static (m, h) => m.OnLevelStart += h, static (m, h) => m.OnLevelStart -= h, (Action)OnLevelStart);
         Subscribe(() => _enemiesManager, static (m, h) => m.OnWaveComplete += h, static (m, h) => m.OnWaveComplete -= h, (Action)OnWaveComplete);
+        Subscribe(() => _enemiesManager, static (m, h) => m.OnEnemyKilled += h, static (m, h) => m.OnEnemyKilled -= h, (Action)OnEnemyKilled);
     }
 
     public PlayerAimController? AimController { get => _aimController; private set => _aimController = value; }
@@ -116,6 +118,19 @@ public class PlayerComponents : Behaviour, IValidatedContent
         _attackController?.StartAttack();
     }
 
+    // A shot still in flight (or the drone) may kill after the fall: the result card shows that kill too.
+    private void OnEnemyKilled()
+    {
+        if (_resultFilled) FillResult();
+    }
+
+    private void FillResult()
+    {
+        if (_enemiesManager is null) return;
+        _resultFilled = true;
+        _uiHubBehaviour?.ResultPanel?.SetData(_enemiesManager.WavesCount + 1, _enemiesManager.KilledEnemiesCount, _enemiesManager.CoinsCount);
+    }
+
     private void OnWaveComplete()
     {
         if (_waveCompleteFX is { IsAlive: true }) _waveCompleteFX.Play();
@@ -126,8 +141,7 @@ public class PlayerComponents : Behaviour, IValidatedContent
     {
         _attackController?.StopAttack();
         _enemiesManager?.CompleteLevel();
-        if (_enemiesManager is not null)
-            _uiHubBehaviour?.ResultPanel?.SetData(_enemiesManager.WavesCount + 1, _enemiesManager.KilledEnemiesCount, _enemiesManager.CoinsCount);
+        FillResult();
         _hapticManager?.Vibrate(HapticKind.Success);
         _effectsManager?.ShakeCamera(EffectsManager.CameraImpulseType.Heavy);
         World.Tweens.DelayedCall(LoseDelay, _loseLevel, realTime: true).SetTarget(this);
