@@ -69,6 +69,9 @@ public sealed class IKContext
     internal void Apply()
     {
         ApplyLookAt();
+        // Most characters only look (enemies): the root's axes cost a world-matrix read each, so limbs
+        // without weight skip them.
+        if (!AnyLimbWeight()) return;
         var root = Controller.Transform;
         Vector3 forward = root.Forward;
         Vector3 up = root.Up;
@@ -77,6 +80,13 @@ public sealed class IKContext
         ApplyLimb(IKGoal.RightFoot, HumanoidBone.RightUpperLeg, HumanoidBone.RightLowerLeg, HumanoidBone.RightFoot, forward);
         ApplyLimb(IKGoal.LeftHand, HumanoidBone.LeftUpperArm, HumanoidBone.LeftLowerArm, HumanoidBone.LeftHand, -forward - 0.25f * up);
         ApplyLimb(IKGoal.RightHand, HumanoidBone.RightUpperArm, HumanoidBone.RightLowerArm, HumanoidBone.RightHand, -forward - 0.25f * up);
+    }
+
+    private bool AnyLimbWeight()
+    {
+        for (int g = 0; g < _positionWeights.Length; g++)
+            if (_positionWeights[g] > 0f || _rotationWeights[g] > 0f) return true;
+        return false;
     }
 
     private void ApplyLimb(IKGoal goal, HumanoidBone upperBone, HumanoidBone lowerBone, HumanoidBone endBone, Vector3 hint)
