@@ -62,6 +62,29 @@ public sealed class BloodTests
     }
 
     [Fact]
+    public void The_parked_effects_are_made_with_their_timer_and_own_materials_so_a_kill_adds_and_copies_nothing()
+    {
+        using var rig = Rig();
+
+        int parked = 0;
+        var blood = rig.Blood.Transform;
+        for (int p = 0; p < blood.ChildCount; p++)
+        {
+            var root = blood.GetChild(p);
+            for (int i = 0; i < root.ChildCount; i++)
+            {
+                var effect = root.GetChild(i).SceneObject;
+                Assert.NotNull(effect.GetComponent<DestroyAfterTime>());
+                var renderers = effect.GetComponentsBelow<MeshRenderer>(includeInactive: true);
+                Assert.NotEmpty(renderers);
+                foreach (var renderer in renderers) Assert.True(renderer.HasOwnMaterial(0), $"{effect.Name}/{renderer.SceneObject.Name}");
+                parked++;
+            }
+        }
+        Assert.Equal(2 * BloodSpawer.PrewarmCount, parked);
+    }
+
+    [Fact]
     public void Only_the_mesh_named_as_the_decal_gets_the_tint_and_the_time_multiplier()
     {
         using var rig = Rig();

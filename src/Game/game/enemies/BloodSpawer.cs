@@ -139,9 +139,29 @@ public class BloodSpawer : Behaviour
         if (settings is null) return;
         foreach (var template in settings.BloodFX)
         {
-            if (template is { IsAlive: true }) PoolOf(template).Prewarm(PrewarmCount);
+            if (template is { IsAlive: true }) Prewarm(PoolOf(template));
         }
-        if (settings.BloodAttach is { IsAlive: true } attach) PoolOf(attach).Prewarm(PrewarmCount);
+        if (settings.BloodAttach is { IsAlive: true } attach) Prewarm(PoolOf(attach));
+    }
+
+    /// <summary>
+    /// Makes the pool's instances with their timer and their renderers' own materials (each is painted at
+    /// every use), so a kill neither adds a component nor copies a material.
+    /// </summary>
+    private void Prewarm(ObjectPool pool)
+    {
+        pool.Prewarm(PrewarmCount);
+        if (pool.Root is not { } root) return;
+        var parked = root.Transform;
+        for (int i = 0; i < parked.ChildCount; i++)
+        {
+            var effect = parked.GetChild(i).SceneObject;
+            EnsureTimer(effect);
+            _renderers.Clear();
+            effect.GetComponentsBelow(_renderers, includeInactive: true);
+            for (int r = 0; r < _renderers.Count; r++) _ = _renderers[r].Material;
+        }
+        _renderers.Clear();
     }
 
     private ObjectPool PoolOf(SceneObject template)
