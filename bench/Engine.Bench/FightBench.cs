@@ -91,6 +91,8 @@ public class FightBench
             volley.InFlight = ArmedInFlight;
             volley.Damage = volleyDamage;
             volley.Spawner = spawner;
+            // Some 25 kills a second: about 210 dead sinking at once, a quarter of them (and the swing) a pool.
+            spawner.DeadPerPool = 96;
         }
         holder.SetActive(true);
         return (world, new FightDriver(world, spawner, volley));

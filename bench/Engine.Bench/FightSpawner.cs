@@ -46,6 +46,12 @@ public sealed class FightSpawner : Behaviour
 
     public float KillsPerSecond { get; set; } = 4f;
 
+    /// <summary>
+    /// Instances each pool makes beyond its share of the crowd, for its dead still sinking: the kills of
+    /// 8.5 s at 4 a second, with room for the share to swing. A faster fight needs more.
+    /// </summary>
+    public int DeadPerPool { get; set; } = 48;
+
     public SceneObject[] Templates { get; set; } = Array.Empty<SceneObject>();
 
     public int Kills { get; private set; }
@@ -82,9 +88,8 @@ public sealed class FightSpawner : Behaviour
             // Room for the whole crowd and the dead still sinking (8.5 s of kills at a hard-fought rate).
             _pools = new ObjectPool[Templates.Length];
             for (int i = 0; i < Templates.Length; i++) _pools[i] = new ObjectPool(Templates[i], Count + 512, Transform);
-            // Each pool's share of the crowd and of the dead still sinking (the kills of 8.5 s at 4 a second,
-            // with room for the share to swing) made now rather than while measuring.
-            int share = Count / Math.Max(1, Templates.Length) + 48;
+            // Each pool's share of the crowd and of the dead still sinking made now rather than while measuring.
+            int share = Count / Math.Max(1, Templates.Length) + DeadPerPool;
             foreach (var pool in _pools) pool.Prewarm(Math.Min(share, pool.Capacity));
         }
     }
