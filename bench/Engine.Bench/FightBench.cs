@@ -154,9 +154,10 @@ public class FightBench
 
     /// <summary>
     /// One case with its own warm-up and frame count (`--fight-one ENEMIES armed|unarmed [WARMUP FRAMES
-    /// [VOLLEY_DAMAGE]]`): the figures, the kills and takes while measuring, and the bodies simulated at the end.
+    /// [VOLLEY_DAMAGE]] [--alloc]`): the figures, the kills and takes while measuring, and the bodies simulated at
+    /// the end; with `--alloc`, as many frames again with the allocations sampled by type.
     /// </summary>
-    public static void ReportOne(TextWriter output, int enemies, bool armed, int warmup, int frames, float volleyDamage = ArmedVolleyDamage)
+    public static void ReportOne(TextWriter output, int enemies, bool armed, int warmup, int frames, float volleyDamage = ArmedVolleyDamage, bool sample = false)
     {
         var (world, driver) = Build(enemies, armed, volleyDamage);
         string name = armed
@@ -169,6 +170,14 @@ public class FightBench
         string flying = driver.Volley is { } volley ? FormattableString.Invariant($", {volley.Flying} projectiles in flight") : "";
         output.WriteLine(FormattableString.Invariant(
             $"{name}: while measured {(driver.Spawner.Kills - kills) / seconds:0.#} kills a second, {driver.Spawner.Taken - taken} taken from the pools, {driver.Spawner.Made - made} made; at the end {world.Physics.BodyCount} bodies simulated, {driver.Spawner.Alive} alive{flying}, {world.Animation.UnposedLastFrame} of {world.Animation.ControllerCount} characters out of view and left unposed in the last frame"));
+        if (sample)
+        {
+            using var sampler = new AllocationSampler();
+            sampler.Start();
+            for (int i = 0; i < frames; i++) driver.Step();
+            sampler.Stop();
+            sampler.Write(output, name, frames);
+        }
         world.Quit();
     }
 

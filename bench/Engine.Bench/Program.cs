@@ -41,12 +41,14 @@ if (args.Length > 0 && args[0] == "--physics-side")
 
 if (args.Length > 0 && args[0] == "--fight-one")
 {
+    bool sample = args.Contains("--alloc");
+    args = args.Where(a => a != "--alloc").ToArray();
     int enemies = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
     bool armed = args.Length > 2 && args[2] == "armed";
     int warmup = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : FightBench.WarmupFrames;
     int frames = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 1_200;
     float damage = args.Length > 5 ? float.Parse(args[5], CultureInfo.InvariantCulture) : FightBench.ArmedVolleyDamage;
-    FightBench.ReportOne(Console.Out, enemies, armed, warmup, frames, damage);
+    FightBench.ReportOne(Console.Out, enemies, armed, warmup, frames, damage, sample);
     return;
 }
 
