@@ -17,8 +17,12 @@ public class BloodSpawer : Behaviour
     /// <summary>Bones this far or farther from the hit never carry the attached piece.</summary>
     public const float MaxAttachDistance = 100f;
 
-    /// <summary>How many of each effect wait parked for the next kill.</summary>
-    public const int PoolCapacity = 48;
+    /// <summary>
+    /// How many of each effect wait parked for the next kill. A splash lies 15 to 20 s, so a hard fight
+    /// (20 kills a second) has a few hundred out; the pool keeps room for their swing rather than
+    /// destroying returns and making new ones.
+    /// </summary>
+    public const int PoolCapacity = 192;
 
     /// <summary>How many of each effect are made when the spawner starts, so the first kills of a fight clone nothing.</summary>
     public const int PrewarmCount = 32;
