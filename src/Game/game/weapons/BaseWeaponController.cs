@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Content;
@@ -50,13 +49,17 @@ public abstract class BaseWeaponController : Behaviour, IValidatedContent
     protected readonly WaitSeconds _attackWait = new(0f);
     protected readonly WaitSeconds _rechargeWait = new(0f);
     private ObjectPoolSet? _pools;
+    // Kept and restarted at each activation, so changing weapons starts no new routine.
+    private readonly AttackSteps _attackSteps;
     private Routine? _attack;
+    private MagazinePhase _magazinePhase;
     private bool _isActivated;
     private int _activations;
 
     protected BaseWeaponController()
     {
         _waitTarget = new WaitUntil(HasTarget);
+        _attackSteps = new AttackSteps(this);
     }
 
     public Weapon Type => _weapon;
@@ -138,11 +141,10 @@ public abstract class BaseWeaponController : Behaviour, IValidatedContent
         SetBody(true);
         _currentAttackFrequency = _attackFrequency;
         _currentDamage = _damage;
-        // A second activation without a stop must not leave two routines attacking.
-        if (_attack is { IsRunning: true }) StopRoutine(_attack);
         _isActivated = true;
         _activations++;
-        _attack = StartRoutine(AttackRoutine());
+        // A second activation without a stop restarts the one routine rather than adding a second.
+        _attack = RestartRoutine(_attack, _attackSteps);
     }
 
     /// <summary>Halts the weapon where it is: its last projectile leaves play, its body hides, its routines end.</summary>
@@ -153,7 +155,6 @@ public abstract class BaseWeaponController : Behaviour, IValidatedContent
         if (bullet is { IsLive: true }) bullet.Remove();
         SetBody(false);
         StopAllRoutines();
-        _attack = null;
         _isActivated = false;
     }
 
@@ -181,7 +182,58 @@ public abstract class BaseWeaponController : Behaviour, IValidatedContent
 
     public abstract void DoShot();
 
-    protected abstract IEnumerator AttackRoutine();
+    /// <summary>
+    /// The attack routine, a step at a time: runs what follows the wait returned last (nothing when
+    /// <paramref name="first"/>, the first step after an activation) and returns the next wait.
+    /// </summary>
+    protected abstract object? NextAttackWait(bool first);
+
+    /// <summary>
+    /// The attack of a weapon with a magazine: the magazine is full at every activation; while rounds are
+    /// left, each target gets a shot (<see cref="Fire"/>) and the period passes; an empty magazine reloads
+    /// at once, target or not, then the count shows full again. With <paramref name="refillBeforeReload"/>
+    /// the rounds are counted back as the reload starts, else as it ends.
+    /// </summary>
+    private protected object? MagazineStep(bool first, bool refillBeforeReload)
+    {
+        if (first)
+        {
+            _ammo = _ammoCount;
+            _magazinePhase = MagazinePhase.Ready;
+        }
+        switch (_magazinePhase)
+        {
+            case MagazinePhase.Reloading:
+                Panel?.EndReloading();
+                _ammo = _ammoCount;
+                Panel?.SetCurrentCount(_ammo);
+                break;
+            case MagazinePhase.Aiming:
+                Fire();
+                _attackWait.Seconds = _currentAttackFrequency;
+                _magazinePhase = MagazinePhase.Ready;
+                return _attackWait;
+        }
+        if (_ammo <= 0)
+        {
+            if (refillBeforeReload) _ammo = _ammoCount;
+            Recharge();
+            _rechargeWait.Seconds = _rechargeDuration;
+            _magazinePhase = MagazinePhase.Reloading;
+            return _rechargeWait;
+        }
+        _magazinePhase = MagazinePhase.Aiming;
+        return _waitTarget;
+    }
+
+    /// <summary>One shot of a magazine weapon at its target: the projectile, one round off the count, the recoil.</summary>
+    private protected virtual void Fire()
+    {
+        DoShot();
+        _ammo--;
+        Panel?.SetCurrentCount(_ammo);
+        AnimateRecoil(null, null);
+    }
 
     /// <summary>The body kicks back to the full-recoil pose and returns, each half one recoil step; a recoil still running starts again from where the body is.</summary>
     protected virtual void AnimateRecoil(Action? callback1, Action? callback2) => PlayRecoil(AnimationStep1Duration, callback1, callback2);
@@ -273,5 +325,21 @@ public abstract class BaseWeaponController : Behaviour, IValidatedContent
     private void SetBody(bool shown)
     {
         if (_weaponBody is { IsAlive: true }) _weaponBody.SetActive(shown);
+    }
+
+    /// <summary>Where a magazine weapon's attack stands: what follows the wait it returned last.</summary>
+    private enum MagazinePhase { Ready, Aiming, Reloading }
+
+    private sealed class AttackSteps : RoutineSteps
+    {
+        private readonly BaseWeaponController _weapon;
+
+        public AttackSteps(BaseWeaponController weapon) => _weapon = weapon;
+
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = _weapon.NextAttackWait(step == 0);
+            return true;
+        }
     }
 }

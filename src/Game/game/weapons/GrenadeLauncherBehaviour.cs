@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine.Content;
 using Engine.Scenes;
@@ -53,28 +52,5 @@ public class GrenadeLauncherBehaviour : BaseWeaponController
     protected override void AnimateRecoil(Action? callback1, Action? callback2) =>
         PlayRecoil(_recoilAnimationMultiplier * AnimationStep1Duration, callback1, callback2);
 
-    protected override IEnumerator AttackRoutine()
-    {
-        _ammo = _ammoCount;
-        while (true)
-        {
-            if (_ammo <= 0)
-            {
-                _ammo = _ammoCount;
-                Recharge();
-                _rechargeWait.Seconds = _rechargeDuration;
-                yield return _rechargeWait;
-                Panel?.EndReloading();
-                Panel?.SetCurrentCount(_ammo);
-                continue;
-            }
-            yield return _waitTarget;
-            DoShot();
-            _ammo--;
-            Panel?.SetCurrentCount(_ammo);
-            AnimateRecoil(null, null);
-            _attackWait.Seconds = _currentAttackFrequency;
-            yield return _attackWait;
-        }
-    }
+    protected override object? NextAttackWait(bool first) => MagazineStep(first, refillBeforeReload: true);
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine.Content;
 using Engine.Rendering;
@@ -73,31 +72,12 @@ public class GunBehaviour : BaseWeaponController
         WeaponSounds.Reload(World, _weapon);
     }
 
-    protected override IEnumerator AttackRoutine()
+    protected override object? NextAttackWait(bool first) => MagazineStep(first, refillBeforeReload: false);
+
+    private protected override void Fire()
     {
-        // The magazine is full at every activation.
-        _ammo = _ammoCount;
-        while (true)
-        {
-            if (_ammo <= 0)
-            {
-                Recharge();
-                _rechargeWait.Seconds = _rechargeDuration;
-                yield return _rechargeWait;
-                Panel?.EndReloading();
-                _ammo = _ammoCount;
-                Panel?.SetCurrentCount(_ammo);
-                continue;
-            }
-            yield return _waitTarget;
-            DoShot();
-            _ammo--;
-            Panel?.SetCurrentCount(_ammo);
-            AnimateRecoil(null, null);
-            AnimateSlide();
-            _attackWait.Seconds = _currentAttackFrequency;
-            yield return _attackWait;
-        }
+        base.Fire();
+        AnimateSlide();
     }
 
     /// <summary>The muzzle effect, and the slide pulled back and let go, the shell flying out at the turn.</summary>

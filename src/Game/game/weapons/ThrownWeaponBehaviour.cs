@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine.Scenes;
 
@@ -14,6 +13,9 @@ public class ThrownWeaponBehaviour : BaseWeaponController
     private readonly Action _regrow;
     private float _releaseDelay;
     private int _swingActivation;
+    // Where the attack routine stands: the first projectile given, a target being waited for.
+    private bool _inHand;
+    private bool _aiming;
 
     public ThrownWeaponBehaviour()
     {
@@ -73,21 +75,32 @@ public class ThrownWeaponBehaviour : BaseWeaponController
         // No magazine, so nothing to reload.
     }
 
-    protected override IEnumerator AttackRoutine()
+    protected override object? NextAttackWait(bool first)
     {
-        // One frame on, the controller has applied the gains, so the first projectile in the hand carries them.
-        yield return null;
-        SpawnBullet();
-        while (true)
+        if (first)
         {
-            yield return _waitTarget;
+            // One frame on, the controller has applied the gains, so the first projectile in the hand carries them.
+            _aiming = false;
+            _inHand = false;
+            return null;
+        }
+        if (!_inHand)
+        {
+            _inHand = true;
+            SpawnBullet();
+        }
+        else if (_aiming)
+        {
             float step = AnimationStep1Duration;
             _releaseDelay = step / 2f;
             _swingActivation = Activations;
             AnimateRecoil(_onSwingOut, _regrow);
             WeaponSounds.Swing(World, _weapon);
             _attackWait.Seconds = _currentAttackFrequency;
-            yield return _attackWait;
+            _aiming = false;
+            return _attackWait;
         }
+        _aiming = true;
+        return _waitTarget;
     }
 }
