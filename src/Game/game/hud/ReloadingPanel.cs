@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine.Content;
 using Engine.Rendering;
@@ -33,10 +32,17 @@ public class ReloadingPanel : Behaviour
     [Authored] private SceneObject? _weaponSlot = null;
     private bool _hasWeapon;
     private int _currentMaxCount;
+    // Kept and restarted at each reload, with recycled fades, so a reload allocates nothing.
     private Routine? _animation;
-    private Tween? _doFadeTweener;
+    private readonly Animation _reloadingAnimation;
+    private TweenHandle _fade;
     private string?[] _countTexts = Array.Empty<string?>();
     private int _countTextsMax = -1;
+
+    public ReloadingPanel()
+    {
+        _reloadingAnimation = new Animation(this);
+    }
 
     public int CurrentMaxCount => _currentMaxCount;
 
@@ -74,43 +80,59 @@ public class ReloadingPanel : Behaviour
     public void Reloading()
     {
         EndReloading();
-        _animation = StartRoutine(ReloadingAnimation());
+        _animation = RestartRoutine(_animation, _reloadingAnimation);
     }
 
     public void EndReloading()
     {
-        if (_animation is not null)
-        {
-            StopRoutine(_animation);
-            _animation = null;
-        }
-        _doFadeTweener?.Kill(complete: false);
-        _doFadeTweener = _reloadingCanvasGroup is not null ? World.Tweens.Fade(_reloadingCanvasGroup, 0f, FadeDuration) : null;
+        StopRoutine(_animation);
+        Fade(0f);
         if (_reloadingImage is not null) _reloadingImage.Transform.LocalRotation = Quaternion.Identity;
     }
 
-    private IEnumerator ReloadingAnimation()
+    private void Fade(float alpha)
     {
-        _doFadeTweener?.Kill(complete: false);
-        _doFadeTweener = _reloadingCanvasGroup is not null ? World.Tweens.Fade(_reloadingCanvasGroup, 1f, FadeDuration) : null;
-        int dots = 0;
-        WriteReloading(ReloadingTexts[dots]);
-        float dotTimer = 0f;
-        while (true)
+        _fade.Kill();
+        _fade = _reloadingCanvasGroup is not null ? World.Tweens.Recycled.Fade(_reloadingCanvasGroup, alpha, FadeDuration) : default;
+    }
+
+    /// <summary>The indicator fades in, then the word gains a dot every <see cref="DotInterval"/> and the image spins each frame, until stopped.</summary>
+    private sealed class Animation : RoutineSteps
+    {
+        private readonly ReloadingPanel _panel;
+        private int _dots;
+        private float _dotTimer;
+
+        public Animation(ReloadingPanel panel) => _panel = panel;
+
+        protected override void OnReset()
         {
-            dotTimer += World.Time.Delta;
-            if (dotTimer > DotInterval)
+            _dots = 0;
+            _dotTimer = 0f;
+        }
+
+        protected override bool Step(int step, out object? wait)
+        {
+            var panel = _panel;
+            wait = null;
+            if (step == 0)
             {
-                dots = dots < MaxDots ? dots + 1 : 0;
-                WriteReloading(ReloadingTexts[dots]);
-                dotTimer = 0f;
+                panel.Fade(1f);
+                panel.WriteReloading(ReloadingTexts[0]);
             }
-            if (_reloadingImage is not null)
+            _dotTimer += panel.World.Time.Delta;
+            if (_dotTimer > DotInterval)
             {
-                var spinner = _reloadingImage.Transform;
-                spinner.LocalEuler += _rotatePerStep;
+                _dots = _dots < MaxDots ? _dots + 1 : 0;
+                panel.WriteReloading(ReloadingTexts[_dots]);
+                _dotTimer = 0f;
             }
-            yield return null;
+            if (panel._reloadingImage is not null)
+            {
+                var spinner = panel._reloadingImage.Transform;
+                spinner.LocalEuler += panel._rotatePerStep;
+            }
+            return true;
         }
     }
 
