@@ -52,6 +52,14 @@ internal sealed class NavFlowField
         return next < 0 ? -1 : s.FromPadded(next);
     }
 
+    /// <summary>Sizes the field for a surface of <paramref name="paddedCells"/> padded cells ahead of its first fill.</summary>
+    public void Reserve(int paddedCells)
+    {
+        if (_cost.Length == paddedCells) return;
+        _cost = new int[paddedCells];
+        _next = new int[paddedCells];
+    }
+
     public void Forget()
     {
         GoalCell = -1;

@@ -9,6 +9,8 @@ namespace Engine.Navigation;
 /// <para>The cells agents stood on after the last update are marked here, so a fill can stop once it has
 /// covered all of them (and a margin beyond), instead of flooding the whole surface each time a chased
 /// goal steps into another cell. Before the first update, or without agents, fills cover everything.</para>
+/// <para>Binding a surface sizes the fields ahead (as many as <see cref="ReserveBytes"/> holds, up to
+/// <see cref="MaxCapacity"/>), so a fight that makes the cache grow allocates nothing.</para>
 /// </summary>
 internal sealed class NavFlowFieldCache
 {
@@ -20,7 +22,10 @@ internal sealed class NavFlowFieldCache
     /// <summary>How far past the farthest agent a fill goes on, in metres, for agents that step outward meanwhile.</summary>
     public const float Margin = 4f;
 
-    private readonly NavFlowField[] _fields = new NavFlowField[MaxCapacity];
+    /// <summary>Memory the fields sized when a surface is bound may take: a few megabytes covers a whole cache on an arena.</summary>
+    public const long ReserveBytes = 4L << 20;
+
+    private readonly NavFlowField?[] _fields = new NavFlowField[MaxCapacity];
     private readonly NavBucketQueue _queue = new(NavFlowField.DiagonalStep);
     private int _count;
     private long _clock;
@@ -49,7 +54,7 @@ internal sealed class NavFlowFieldCache
         _clock++;
         for (int i = 0; i < _count; i++)
         {
-            var f = _fields[i];
+            var f = _fields[i]!;
             if (f.GoalCell == goal)
             {
                 f.LastUsed = _clock;
@@ -62,21 +67,29 @@ internal sealed class NavFlowFieldCache
         NavFlowField field;
         if (_count < Capacity)
         {
-            field = _fields[_count++] = new NavFlowField();
+            field = Grow();
         }
         else
         {
-            field = _fields[0];
+            field = _fields[0]!;
             for (int i = 1; i < _count; i++)
             {
-                var f = _fields[i];
+                var f = _fields[i]!;
                 if (f.LastUsedFrame < field.LastUsedFrame || (f.LastUsedFrame == field.LastUsedFrame && f.LastUsed < field.LastUsed)) field = f;
             }
-            if (field.LastUsedFrame >= _frame - 1 && _count < MaxCapacity) field = _fields[_count++] = new NavFlowField();
+            if (field.LastUsedFrame >= _frame - 1 && _count < MaxCapacity) field = Grow();
         }
         Fill(s, field, goal);
         field.LastUsed = _clock;
         field.LastUsedFrame = _frame;
+        return field;
+    }
+
+    /// <summary>One more field in use: one sized when the surface was bound, else a new one.</summary>
+    private NavFlowField Grow()
+    {
+        var field = _fields[_count] ??= new NavFlowField();
+        _count++;
         return field;
     }
 
@@ -96,10 +109,13 @@ internal sealed class NavFlowFieldCache
     /// <summary>Drops every field and mark; called when the surface changes.</summary>
     public void Bind(NavSurface? surface)
     {
-        for (int i = 0; i < _count; i++) _fields[i].Forget();
+        for (int i = 0; i < _count; i++) _fields[i]!.Forget();
         _surface = surface;
         _hasMarks = false;
         if (surface is null) return;
+        int padded = surface.PaddedCells.Length;
+        long reserve = Math.Clamp(ReserveBytes / Math.Max(1L, padded * 2L * sizeof(int)), Capacity, MaxCapacity);
+        for (int i = 0; i < reserve; i++) (_fields[i] ??= new NavFlowField()).Reserve(padded);
         if (_marks.Length != surface.PaddedCells.Length)
         {
             _marks = new int[surface.PaddedCells.Length];
