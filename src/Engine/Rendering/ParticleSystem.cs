@@ -348,6 +348,16 @@ public sealed class ParticleSystem : Behaviour, IRegistryItem
         }
     }
 
+    /// <summary>
+    /// The pool is made with the system rather than at its first play: a pooled effect (an explosion, a
+    /// muzzle flash) then costs nothing the first time a fight plays it.
+    /// </summary>
+    protected override void OnCreated()
+    {
+        EnsurePool();
+        _family ??= new List<ParticleSystem>(2);
+    }
+
     protected override void OnActivated()
     {
         World.Render.Registry.Add(this);

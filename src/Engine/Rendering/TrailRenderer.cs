@@ -141,20 +141,26 @@ public sealed class TrailRenderer : Renderer
 
     protected override string DefaultShader => ShaderNames.Particles;
 
+    /// <summary>The ring is made with the trail rather than at its first frame, so a pooled knife's first throw costs nothing.</summary>
+    protected override void OnCreated() => EnsureRing();
+
     protected override void OnActivated()
     {
         base.OnActivated();
         Clear();
     }
 
+    private void EnsureRing()
+    {
+        if (_positions.Length == _maxPoints) return;
+        _positions = new Vector3[_maxPoints];
+        _births = new double[_maxPoints];
+        Clear();
+    }
+
     protected override void OnAfterFrame()
     {
-        if (_positions.Length != _maxPoints)
-        {
-            _positions = new Vector3[_maxPoints];
-            _births = new double[_maxPoints];
-            Clear();
-        }
+        EnsureRing();
 
         double now = World.Time.GameTimeExact;
         while (_count > 0 && now - _births[_oldest] >= _time)
