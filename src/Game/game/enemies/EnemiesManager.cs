@@ -184,6 +184,7 @@ public class EnemiesManager : Behaviour, IValidatedContent
 
     protected override void OnActivated()
     {
+        PrewarmPools();
         // The main camera may have come up after injection.
         if (_mainCamera is not { IsAlive: true }) _mainCamera = Camera.Main(World);
         var health = _playerComponets?.HealthController;
@@ -213,6 +214,32 @@ public class EnemiesManager : Behaviour, IValidatedContent
         CloseCountdown();
         if (!_isPlayerHasReward && _rewardPanel is { IsAlive: true } panel) panel.Close();
         _rewardPanel = null;
+    }
+
+    /// <summary>
+    /// Each enemy kind's pool is filled, once, with as many bodies as the largest wave brings of that kind
+    /// (up to <see cref="EnemyPoolCapacity"/>), their rigs built, so the waves of a level take bodies made
+    /// while it loaded rather than cloning and rigging them in the middle of play.
+    /// </summary>
+    private void PrewarmPools()
+    {
+        if (_pools is not null || _enemiesSpawnSettings is not { } settings) return;
+        _pools = new ObjectPoolSet(EnemyPoolCapacity, Transform);
+        var waves = settings.WaveDatas;
+        for (int w = 0; w < waves.Count; w++)
+        {
+            var enemies = waves[w]?.Enemies;
+            if (enemies is null) continue;
+            for (int e = 0; e < enemies.Count; e++)
+            {
+                if (enemies[e] is not { EnemyTemplate: { IsAlive: true } template } entry) continue;
+                var pool = _pools.For(template.SceneObject);
+                int count = Math.Min(entry.Count, pool.Capacity);
+                if (pool.ParkedCount >= count || pool.Root is not { } root) continue;
+                pool.Prewarm(count);
+                for (int i = 0; i < root.Transform.ChildCount; i++) root.Transform.GetChild(i).SceneObject.GetComponent<EnemyBehaviour>()?.CompleteModel();
+            }
+        }
     }
 
     private void OnLevelStart()

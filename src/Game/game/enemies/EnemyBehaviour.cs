@@ -130,7 +130,12 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
     }
 
     /// <summary>A rig built in code for this instance: its skinned meshes are collected as the editing-time command would.</summary>
-    public void OnRigBuilt(Transform model, Transform? ragdollParentBone) => CollectComponets();
+    public void OnRigBuilt(Transform model, Transform? ragdollParentBone)
+    {
+        CollectComponets();
+        // Made with the body, so its first death allocates nothing.
+        SizeMaterialSlots();
+    }
 
     public void Validate(ContentIssues issues)
     {
@@ -155,8 +160,7 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
     {
         SetMarker(_markerWanted);
         // A fresh clone of a later wave is active before its model child has built the rig and its graph.
-        var rig = _animator?.GetComponent<ICharacterRig>();
-        if (rig is { IsBuilt: false }) rig.Build();
+        CompleteModel();
         _animator?.SetFloat(_speedMultiplierHash, World.Random.Range(0.75f, 1.25f));
     }
 
@@ -203,6 +207,13 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
         StopRoutine(_behaviourRoutine);
     }
 
+    /// <summary>Builds the model's rig and animation graph unless it has them: a body made ahead of a wave is whole before it is first taken.</summary>
+    public void CompleteModel()
+    {
+        var rig = _animator?.GetComponent<ICharacterRig>();
+        if (rig is { IsBuilt: false }) rig.Build();
+    }
+
     /// <summary>Applies the stats of <paramref name="level"/> and waits: visible and idle, or hidden and shrunk for a pop-in.</summary>
     public void Init(PlayerHealthController playerHealthController, Camera? mainCamera, BloodSpawer? bloodSpawer, bool showAnimation,
         EnemiesManager enemiesManager, int level)
@@ -210,8 +221,7 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
         var data = RequireSettings().GetLevelData(level);
         // An authored first wave is set up before its enemies have been active: complete the model first,
         // so the stats' scale is the last word on it and the meshes are known.
-        var rig = _animator?.GetComponent<ICharacterRig>();
-        if (rig is { IsBuilt: false }) rig.Build();
+        CompleteModel();
         if (_animator is not null) _animator.Transform.LocalScale = new Vector3(data.Scale);
         _health = data.Health;
         _damage = data.Damage;
@@ -463,16 +473,20 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
     /// </summary>
     public static string FormatDamage(float damage) => "-" + MathF.Round(damage * 100f, 2).ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Room to keep each mesh's own materials while it wears the death material, sized once the meshes are known.</summary>
+    private void SizeMaterialSlots()
+    {
+        if (_ownMaterials.Length == _skinnedMeshRenderers.Length) return;
+        _ownMaterials = new Material?[_skinnedMeshRenderers.Length];
+        _ownMaterialSets = new Material?[]?[_skinnedMeshRenderers.Length];
+        _wornSets = new bool[_skinnedMeshRenderers.Length];
+    }
+
     private void ApplyDeathMaterial()
     {
         var material = _enemiesSettings?.DeathMaterial;
         if (material is null) return;
-        if (_ownMaterials.Length != _skinnedMeshRenderers.Length)
-        {
-            _ownMaterials = new Material?[_skinnedMeshRenderers.Length];
-            _ownMaterialSets = new Material?[]?[_skinnedMeshRenderers.Length];
-            _wornSets = new bool[_skinnedMeshRenderers.Length];
-        }
+        SizeMaterialSlots();
         for (int i = 0; i < _skinnedMeshRenderers.Length; i++)
         {
             var renderer = _skinnedMeshRenderers[i];
