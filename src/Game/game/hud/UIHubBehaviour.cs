@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine.Content;
 using Engine.Injection;
 using Engine.Scenes;
@@ -29,7 +28,9 @@ public class UIHubBehaviour : Behaviour
     [Authored] private TextLabel? _waveNumberText = null;
     private ResourceController? _resourceController;
     private LevelManager? _levelManager;
+    // Kept and restarted at each change of the balance, so counting coins up starts no new routine.
     private Routine? _updateCoinsTextField;
+    private CoinsCount? _coinsCount;
     private int _currentVisualCoinsValue;
 
     public UIHubBehaviour()
@@ -96,11 +97,7 @@ public class UIHubBehaviour : Behaviour
     /// </summary>
     public void SetCoins(int value, bool smooth)
     {
-        if (_updateCoinsTextField is not null)
-        {
-            StopRoutine(_updateCoinsTextField);
-            _updateCoinsTextField = null;
-        }
+        StopRoutine(_updateCoinsTextField);
         // Routines need an active object; a hub not yet (or no longer) active shows the value at once.
         if (!smooth || !SceneObject.IsActive)
         {
@@ -108,7 +105,9 @@ public class UIHubBehaviour : Behaviour
             WriteCoins();
             return;
         }
-        _updateCoinsTextField = StartRoutine(UpdateCoinsTextField(value));
+        var counting = _coinsCount ??= new CoinsCount(this);
+        counting.Target = value;
+        _updateCoinsTextField = RestartRoutine(_updateCoinsTextField, counting);
     }
 
     public void SetWaveNumber(int waveNumber)
@@ -123,26 +122,44 @@ public class UIHubBehaviour : Behaviour
         SetCoins(_resourceController.Coins, playing);
     }
 
-    private IEnumerator UpdateCoinsTextField(int target)
+    /// <summary>The counter runs from the number shown to <see cref="Target"/> over the hub's duration, then shows the target exactly.</summary>
+    private sealed class CoinsCount : RoutineSteps
     {
-        int start = _currentVisualCoinsValue;
-        float duration = _updateCoinsFieldDuration;
-        float elapsed = 0f;
-        while (elapsed < duration)
+        private readonly UIHubBehaviour _hub;
+        private int _start;
+        private float _elapsed;
+
+        public CoinsCount(UIHubBehaviour hub) => _hub = hub;
+
+        public int Target { get; set; }
+
+        protected override void OnReset()
         {
-            elapsed += World.Time.Delta;
-            double t = Math.Clamp(elapsed / duration, 0f, 1f);
-            _currentVisualCoinsValue = (int)Math.Round(start + ((double)target - start) * t, MidpointRounding.ToEven);
-            WriteCoins();
-            yield return null;
+            _start = _hub._currentVisualCoinsValue;
+            _elapsed = 0f;
         }
-        // A zero duration skips the loop; the counter must still end on the target.
-        if (_currentVisualCoinsValue != target)
+
+        protected override bool Step(int step, out object? wait)
         {
-            _currentVisualCoinsValue = target;
-            WriteCoins();
+            var hub = _hub;
+            float duration = hub._updateCoinsFieldDuration;
+            wait = null;
+            if (_elapsed < duration)
+            {
+                _elapsed += hub.World.Time.Delta;
+                double t = Math.Clamp(_elapsed / duration, 0f, 1f);
+                hub._currentVisualCoinsValue = (int)Math.Round(_start + ((double)Target - _start) * t, MidpointRounding.ToEven);
+                hub.WriteCoins();
+                return true;
+            }
+            // A zero duration skips the counting; the counter must still end on the target.
+            if (hub._currentVisualCoinsValue != Target)
+            {
+                hub._currentVisualCoinsValue = Target;
+                hub.WriteCoins();
+            }
+            return false;
         }
-        _updateCoinsTextField = null;
     }
 
     private void WriteCoins()
