@@ -117,12 +117,22 @@ public class PlayerMoveController : Behaviour, IValidatedContent
         if (_moveSettings is not null) ChangeSpeed(0f, _moveSettings.DecelerationDuration);
     }
 
+    /// <summary>The agent's speed runs to <paramref name="speed"/>; one tween, kept and restarted, serves every press and release.</summary>
     private void ChangeSpeed(float speed, float duration)
     {
-        _speedTweener?.Kill();
-        _speedTweener = null;
-        if (_agent is null) return;
-        _speedTweener = World.Tweens.Float(_agent.Speed, speed, duration, _setSpeed);
+        if (_agent is null)
+        {
+            _speedTweener?.Kill();
+            _speedTweener = null;
+            return;
+        }
+        if (_speedTweener is { IsActive: true } tween)
+        {
+            tween.ChangeStartValue(_agent.Speed, duration).ChangeEndValue(speed);
+            tween.Restart();
+            return;
+        }
+        _speedTweener = World.Tweens.Float(_agent.Speed, speed, duration, _setSpeed).SetAutoKill(false);
     }
 
     private void AddJoystickListeners(Joystick? joystick)
