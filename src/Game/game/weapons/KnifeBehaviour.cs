@@ -69,8 +69,14 @@ public class KnifeBehaviour : BaseBulletBehaviour
             _poseTween.ChangeStartValue(Transform.LocalRotation).ChangeEndValue(end, FlightPoseDuration).Restart();
             return;
         }
+        _poseTween = NewPoseTween(end);
+    }
+
+    // Apart from the reuse above: a lambda's captured local there would make its closure at every throw.
+    private ValueTween<Quaternion> NewPoseTween(Quaternion end)
+    {
         var transform = Transform;
-        _poseTween = World.Tweens.To(() => transform.LocalRotation, v => transform.LocalRotation = v, end, FlightPoseDuration)
+        return World.Tweens.To(() => transform.LocalRotation, v => transform.LocalRotation = v, end, FlightPoseDuration)
             .SetAutoKill(false).SetTarget(this);
     }
 
