@@ -216,4 +216,33 @@ public sealed class GunTests
         Assert.Same(first, gun.CurrentBullet!.SceneObject);
         Assert.True(gun.CurrentBullet.IsFlying);
     }
+
+    [Fact]
+    public void A_gun_put_away_during_its_reload_comes_back_full_and_firing_and_its_next_reload_starts_the_dots_over()
+    {
+        TestGun? gun = null;
+        using var rig = new WeaponRig(r =>
+        {
+            gun = r.Gun(damage: 0.001f, period: 0.2f, ammo: 2, reload: 3f);
+            r.Enemy(Ahead);
+        }).Start();
+        var hud = rig.F.Hud;
+        rig.Test.StepUntil(() => hud.Reloading.IsReloading, what: "the first reload");
+        // Long enough for the indicator to have gained its dots.
+        rig.Run(1.2f);
+        Assert.NotEqual(ReloadingPanel.ReloadingWord, hud.CountText.Text);
+
+        gun!.Deactivate();
+        Assert.False(hud.Reloading.IsReloading);
+        gun.Activate(rig.Attack.BulletsContainer, rig.F.Player);
+
+        Assert.Equal(2, gun.Ammo);
+        rig.Test.StepUntil(() => gun.Ammo == 0, what: "two shots after the new activation");
+        rig.Test.StepUntil(() => hud.Reloading.IsReloading, what: "the second reload");
+        Assert.Equal(ReloadingPanel.ReloadingWord, hud.CountText.Text);
+        rig.Run(ReloadingPanel.DotInterval + 0.05f);
+        Assert.Equal(ReloadingPanel.ReloadingWord + ".", hud.CountText.Text);
+        rig.Test.StepUntil(() => !hud.Reloading.IsReloading, 240, "the end of the second reload");
+        Assert.Equal("2/2", hud.CountText.Text);
+    }
 }
