@@ -446,4 +446,42 @@ public sealed class EnemyWavesTests
         Assert.Equal(coins + 10, rig.Hud.Coins.Coins);
         Assert.Equal(1, heardByOldListener);
     }
+
+    [Fact]
+    public void Each_kinds_pool_holds_two_waves_in_a_row_before_play_and_the_waves_take_those_bodies_without_making_more()
+    {
+        using var rig = Fight(r =>
+        {
+            var walker = r.EnemyTemplate("Walker");
+            var runner = r.EnemyTemplate("Runner");
+            r.AddWave(1, (walker, 2, 1), (runner, 1, 1));
+            r.AddWave(2, (walker, 3, 1));
+        });
+        Engine.Scenes.SceneObject Pool(string kind)
+        {
+            var pools = rig.Manager.Transform;
+            for (int i = 0; i < pools.ChildCount; i++)
+            {
+                if (pools.GetChild(i).SceneObject.Name == $"Pool ({kind})") return pools.GetChild(i).SceneObject;
+            }
+            throw new Xunit.Sdk.XunitException($"No pool of {kind} under the manager.");
+        }
+        // Made as the level loaded, all parked: for each kind the most two waves in a row bring, the last
+        // wave following itself (walkers 2 + 3, 3 + 3; runners 1 + 0).
+        Assert.Equal(6, Pool("Walker").Transform.ChildCount);
+        Assert.Equal(1, Pool("Runner").Transform.ChildCount);
+        var made = new HashSet<EnemyBehaviour>(Pool("Walker").GetComponentsBelow<EnemyBehaviour>(includeInactive: true));
+
+        rig.LevelManager.StartLevel();
+        rig.Step();
+        for (int wave = 0; wave < 3; wave++)
+        {
+            // A wave fought for a few seconds: the one before it has sunk by the time the next comes in.
+            if (wave > 0) rig.Run(5f);
+            rig.KillWave();
+            rig.Step();
+            StepUntilWave(rig);
+            Assert.All(rig.Manager.Enemies, e => Assert.True(e.Name.StartsWith("Runner", StringComparison.Ordinal) || made.Contains(e), $"{e.Name} was made during play"));
+        }
+    }
 }

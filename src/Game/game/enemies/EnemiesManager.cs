@@ -217,29 +217,46 @@ public class EnemiesManager : Behaviour, IValidatedContent
     }
 
     /// <summary>
-    /// Each enemy kind's pool is filled, once, with as many bodies as the largest wave brings of that kind
-    /// (up to <see cref="EnemyPoolCapacity"/>), their rigs built, so the waves of a level take bodies made
-    /// while it loaded rather than cloning and rigging them in the middle of play.
+    /// Each enemy kind's pool is filled, once, as the level loads, with its rigs built: as many bodies as two
+    /// waves in a row bring of that kind at most (the last wave repeats), since the bodies of a cleared wave
+    /// are still sinking when the next comes in; up to <see cref="EnemyPoolCapacity"/>. The waves then take
+    /// bodies made while the level loaded rather than cloning and rigging them in the middle of play.
     /// </summary>
     private void PrewarmPools()
     {
-        if (_pools is not null || _enemiesSpawnSettings is not { } settings) return;
+        if (_pools is not null || _enemiesSpawnSettings is not { WaveDatas.Count: > 0 } settings) return;
         _pools = new ObjectPoolSet(EnemyPoolCapacity, Transform);
         var waves = settings.WaveDatas;
         for (int w = 0; w < waves.Count; w++)
         {
             var enemies = waves[w]?.Enemies;
             if (enemies is null) continue;
+            // The wave before; the last one follows itself.
+            var before = w > 0 ? waves[w - 1] : null;
             for (int e = 0; e < enemies.Count; e++)
             {
                 if (enemies[e] is not { EnemyTemplate: { IsAlive: true } template } entry) continue;
+                int count = entry.Count + CountOf(before, template);
+                if (w == waves.Count - 1) count = Math.Max(count, 2 * CountOf(waves[w], template));
                 var pool = _pools.For(template.SceneObject);
-                int count = Math.Min(entry.Count, pool.Capacity);
+                count = Math.Min(count, pool.Capacity);
                 if (pool.ParkedCount >= count || pool.Root is not { } root) continue;
                 pool.Prewarm(count);
                 for (int i = 0; i < root.Transform.ChildCount; i++) root.Transform.GetChild(i).SceneObject.GetComponent<EnemyBehaviour>()?.CompleteModel();
             }
         }
+    }
+
+    /// <summary>How many <paramref name="template"/>s <paramref name="wave"/> brings (0 without a wave).</summary>
+    private static int CountOf(WaveData? wave, EnemyBehaviour template)
+    {
+        if (wave is null) return 0;
+        int count = 0;
+        for (int i = 0; i < wave.Enemies.Count; i++)
+        {
+            if (wave.Enemies[i] is { } entry && entry.EnemyTemplate == template) count += entry.Count;
+        }
+        return count;
     }
 
     private void OnLevelStart()
