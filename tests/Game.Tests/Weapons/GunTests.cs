@@ -245,4 +245,28 @@ public sealed class GunTests
         rig.Test.StepUntil(() => !hud.Reloading.IsReloading, 240, "the end of the second reload");
         Assert.Equal("2/2", hud.CountText.Text);
     }
+
+    [Fact]
+    public void A_guns_first_activation_parks_what_its_fastest_fire_has_out_and_its_shots_make_no_more()
+    {
+        TestGun? gun = null;
+        using var rig = new WeaponRig(r =>
+        {
+            gun = r.Gun(damage: 0.001f, period: 0.1f, ammo: 50);
+            r.Enemy(Ahead);
+        }).Start();
+        rig.Test.StepUntil(() => gun!.CurrentBullet is not null, what: "the first shot");
+        var bullets = gun!.CurrentBullet!.SceneObject.Pool!;
+        // The floor of 0.1 s between shots over a bullet's 3 s flight and the longest wait before it leaves play (2 s).
+        Assert.Equal(50, bullets.OutCount + bullets.ParkedCount);
+        var flashes = gun.BulletSpawnPoint!.SceneObject.GetComponentsBelow<Engine.Rendering.ParticleSystem>()
+            .Select(p => p.SceneObject.Pool).First(p => p is not null)!;
+        // Two seconds of effects at the floor, the parked ones already with the timer that sends them back.
+        Assert.Equal(20, flashes.OutCount + flashes.ParkedCount);
+        Assert.All(flashes.Root!.GetComponentsBelow<Engine.Rendering.ParticleSystem>(includeInactive: true), f => Assert.NotNull(f.GetComponent<TimedReturn>()));
+
+        rig.Test.StepUntil(() => gun.Ammo <= 30, 1200, "twenty shots");
+        Assert.Equal(50, bullets.OutCount + bullets.ParkedCount);
+        Assert.Equal(20, flashes.OutCount + flashes.ParkedCount);
+    }
 }

@@ -38,6 +38,9 @@ public abstract class BaseBulletBehaviour : Behaviour, IValidatedContent
 
     public float Damage => _damage;
 
+    /// <summary>Real seconds a launched projectile flies at most before it switches off.</summary>
+    public float LifeTime => _lifeTime;
+
     public bool IsPiercing => _isPiercing;
 
     public bool IsBouncing => _isBouncing;

@@ -19,6 +19,13 @@ public abstract class BaseWeaponController : Behaviour, IValidatedContent
     /// <summary>Seconds of game time a muzzle, shell or swing effect plays before it goes.</summary>
     public const float EffectDuration = 2f;
 
+    /// <summary>
+    /// Projectiles and effects of one kind a weapon keeps parked. A fast weapon has dozens out at once (each
+    /// projectile flies up to its lifetime and leaves a second after), and a pool smaller than that destroys
+    /// returns and makes new ones all through a fight.
+    /// </summary>
+    public const int PoolCapacity = 128;
+
     [Authored] protected Weapon _weapon;
     [Authored] protected BaseBulletBehaviour? _bulletTemplate = null;
     [Authored] protected SceneObject? _weaponBody = null;
@@ -143,6 +150,7 @@ public abstract class BaseWeaponController : Behaviour, IValidatedContent
         _currentDamage = _damage;
         _isActivated = true;
         _activations++;
+        if (_activations == 1) PrewarmPools();
         // A second activation without a stop restarts the one routine rather than adding a second.
         _attack = RestartRoutine(_attack, _attackSteps);
     }
@@ -308,8 +316,48 @@ public abstract class BaseWeaponController : Behaviour, IValidatedContent
         return obj;
     }
 
+    /// <summary>
+    /// At the first activation the pools are filled with what the weapon's fastest fire can have out at once:
+    /// projectiles for their flight and the wait before they leave play, effects for their two seconds.
+    /// Shots then take parked instances instead of cloning one whenever the fire outruns the returns.
+    /// </summary>
+    private void PrewarmPools()
+    {
+        if (_bulletTemplate is { IsAlive: true } bullet)
+            Prewarm(bullet.SceneObject, bullet.LifeTime + MathF.Max(BaseBulletBehaviour.RemoveDelay, GrenadeBehaviour.ExplosionDuration));
+        PrewarmEffects();
+    }
+
+    /// <summary>Prewarms the effects the weapon shows on every shot (see <see cref="PrewarmEffect"/>).</summary>
+    private protected virtual void PrewarmEffects()
+    {
+    }
+
+    /// <summary>Parks as many of <paramref name="template"/> as the fastest fire shows at once, each with the timer that sends it back.</summary>
+    private protected void PrewarmEffect(ParticleSystem? template)
+    {
+        if (template is not { IsAlive: true }) return;
+        var pool = Prewarm(template.SceneObject, EffectDuration);
+        if (pool?.Root is not { } root) return;
+        for (int i = 0; i < root.Transform.ChildCount; i++)
+        {
+            var obj = root.Transform.GetChild(i).SceneObject;
+            if (obj.GetComponent<TimedReturn>() is null) obj.AddComponent<TimedReturn>();
+        }
+    }
+
+    /// <summary>Instances of <paramref name="template"/> for one made at every shot of the fastest fire over <paramref name="seconds"/>.</summary>
+    private ObjectPool? Prewarm(SceneObject template, float seconds)
+    {
+        if (!(_maxFrequency > 0f) || _activeBulletParent is not { SceneObject.IsAlive: true }) return null;
+        int count = (int)Math.Min(PoolCapacity, MathF.Ceiling(seconds / _maxFrequency));
+        var pool = Pools.For(template);
+        if (pool.ParkedCount < count) pool.Prewarm(count);
+        return pool;
+    }
+
     /// <summary>The pools park with the level's projectiles, so they go with its scene.</summary>
-    private ObjectPoolSet Pools => _pools ??= new ObjectPoolSet(ObjectPool.DefaultCapacity, _activeBulletParent);
+    private ObjectPoolSet Pools => _pools ??= new ObjectPoolSet(PoolCapacity, _activeBulletParent);
 
     protected PlayerAimController? Aim => _playerComponents?.AimController;
 

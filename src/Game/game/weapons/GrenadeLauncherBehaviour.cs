@@ -53,4 +53,6 @@ public class GrenadeLauncherBehaviour : BaseWeaponController
         PlayRecoil(_recoilAnimationMultiplier * AnimationStep1Duration, callback1, callback2);
 
     protected override object? NextAttackWait(bool first) => MagazineStep(first, refillBeforeReload: true);
+
+    private protected override void PrewarmEffects() => PrewarmEffect(_shootFXTemplate);
 }

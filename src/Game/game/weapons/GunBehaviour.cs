@@ -74,6 +74,12 @@ public class GunBehaviour : BaseWeaponController
 
     protected override object? NextAttackWait(bool first) => MagazineStep(first, refillBeforeReload: false);
 
+    private protected override void PrewarmEffects()
+    {
+        PrewarmEffect(_shootFX);
+        PrewarmEffect(_sleeveFX);
+    }
+
     private protected override void Fire()
     {
         base.Fire();
