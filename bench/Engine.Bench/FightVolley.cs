@@ -15,6 +15,12 @@ public sealed class FightVolley : Behaviour
     /// <summary>At most this many are launched in a frame, so the volley builds up as a weapon's fire would.</summary>
     private const int LaunchesPerFrame = 8;
 
+    /// <summary>Instances each pool may keep parked, per projectile kept in flight.</summary>
+    private const int ParkedPerInFlight = 4;
+
+    /// <summary>Instances each pool makes before the fight, per projectile kept in flight.</summary>
+    private const int PrewarmedPerInFlight = 3;
+
     private ObjectPool[] _pools = Array.Empty<ObjectPool>();
     private float[] _damages = Array.Empty<float>();
     private PlayerAttackController? _attack;
@@ -44,10 +50,15 @@ public sealed class FightVolley : Behaviour
         foreach (var weapon in _attack.Weapons)
         {
             if (weapon.BulletTemplate is not { } template) continue;
-            pools.Add(new ObjectPool(template.SceneObject, InFlight + 32, _container));
+            // Room for what is out at once: a grenade that went off waits two seconds before it comes back, so
+            // a smaller pool would destroy returns and make new ones all through the fight.
+            pools.Add(new ObjectPool(template.SceneObject, InFlight * ParkedPerInFlight, _container));
             damages.Add(Damage);
         }
         _pools = pools.ToArray();
+        // Made now rather than while measuring: the flying ones and those that went off or struck and wait
+        // to come back (a grenade two seconds) reach some three times the flying count at the volley's peaks.
+        foreach (var pool in _pools) pool.Prewarm(InFlight * PrewarmedPerInFlight);
         _damages = damages.ToArray();
     }
 
