@@ -17,10 +17,14 @@ using Render.Bench;
 //                                            the game (HUD, arena) with N animated humanoids in view,
 //                                            uncapped: its run summary (fps, draw calls a frame) and
 //                                            where the world step's time went
+//   Render.Bench --live-fight [--enemies N] [--warm-up N] [--frames N] [--shots DIR]
+//                                            the game autoplayed with N enemies chasing (100 unless
+//                                            given) and 4 killed a second, uncapped: fps, draw calls and
+//                                            the bytes the renderer and the host allocate a frame once warm
 // The --child modes are the measured programs, which the two above start.
-int rounds = 5, frames = 1500;
+int rounds = 5, frames = 1500, enemies = 100, warmUp = 600;
 int? characters = null;
-bool startUp = false, fight = false;
+bool startUp = false, fight = false, liveFight = false;
 string? shots = null, game = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -32,11 +36,14 @@ for (int i = 0; i < args.Length; i++)
         case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--startup": startUp = true; break;
         case "--fight": fight = true; break;
+        case "--live-fight": liveFight = true; break;
+        case "--enemies": enemies = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--warm-up": warmUp = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--shots": shots = args[++i]; break;
         case "--game": game = args[++i]; break;
         case "--characters": characters = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default:
-            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: [--startup] [--fight] [--characters N] [--rounds N] [--frames N] [--shots DIR] [--game PATH]");
+            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: [--startup] [--fight] [--live-fight] [--enemies N] [--warm-up N] [--characters N] [--rounds N] [--frames N] [--shots DIR] [--game PATH]");
             return 2;
     }
 }
@@ -47,11 +54,22 @@ if (characters is { } count)
         world => world.AddStage(Engine.FramePlace.EndOfFrame, phases));
     Console.WriteLine(FormattableString.Invariant($"{count} humanoids in view: {summary}"));
     Console.WriteLine(phases);
+    Console.WriteLine(PerFrame(summary));
+}
+else if (liveFight)
+{
+    var (summary, what) = LiveFight.Run(enemies, warmUp, frames, shots is null ? null : Path.Combine(shots, "live-fight.png"));
+    Console.WriteLine(FormattableString.Invariant($"{enemies} enemies chasing, {LiveFight.KillsPerSecond} killed a second, {warmUp} frames of warm-up: {summary}"));
+    Console.WriteLine(what);
+    Console.WriteLine(PerFrame(summary));
 }
 else if (startUp) SideBySide.StartUp(Console.Out, rounds, game);
 else if (fight) SideBySide.Fight(Console.Out, rounds, frames, shots);
 else SideBySide.Render(Console.Out, rounds, frames, shots);
 return 0;
+
+static string PerFrame(Desktop.RunSummary summary) => summary.MeasuredFrames == 0 ? "no frames measured" : string.Create(CultureInfo.InvariantCulture,
+    $"once warm, a frame: renderer {summary.RenderAllocatedBytes / (double)summary.MeasuredFrames:0.##} bytes, host {summary.HostAllocatedBytes / (double)summary.MeasuredFrames:0.##} bytes, {summary.AverageDrawCalls:0.0} draw calls, {summary.FramesPerSecond:0.0} fps");
 
 // Each child in its own method, so a hello world loads and compiles only what it uses.
 static int RunChild(string what, int frames, string? shot) => what switch

@@ -45,7 +45,7 @@ internal sealed class AutoplaySteering
     public List<Vector3> Enemies { get; } = new(64);
 
     /// <summary>Positions of pick-ups on the ground, filled by the caller each frame.</summary>
-    public List<Vector3> PickUps { get; } = new(8);
+    public List<Vector3> PickUps { get; } = new(64);
 
     /// <summary>The heading chosen last (ground plane, X and Z), zero when standing.</summary>
     public Vector2 LastHeading => _last;

@@ -43,7 +43,7 @@ internal sealed class Autoplayer
     private PlayerComponents? _player;
     private EnemiesManager? _enemies;
     private PickUpSystem? _pickUps;
-    private readonly List<BasePickUpBehaviour> _lying = new(16);
+    private readonly List<BasePickUpBehaviour> _lying = new(64);
     private float _offeredSince = -1f;
     private int _frames;
     private LevelManager.LevelStateType? _state;

@@ -19,6 +19,12 @@ public sealed record RunSummary(
     int Height,
     int UploadedMeshes)
 {
+    /// <summary>What the host allocated outside the world's step and the drawing (input, sound, the window) after warm-up.</summary>
+    public long HostAllocatedBytes { get; init; }
+
+    /// <summary>Frames after warm-up, over which the allocation figures are counted.</summary>
+    public int MeasuredFrames { get; init; }
+
     public double FramesPerSecond => Elapsed.TotalSeconds > 0 ? Frames / Elapsed.TotalSeconds : 0;
 
     /// <summary>What was played: waves reached, kills, coins and deaths (see <see cref="PlayTally"/>); empty when not counted.</summary>
@@ -28,22 +34,29 @@ public sealed record RunSummary(
         $"Ran {Frames} frames in {Elapsed.TotalMilliseconds:0} ms at {Width}x{Height}: {FramesPerSecond:0.0} fps, " +
         $"{AverageWorkMilliseconds:0.00} ms of work a frame, {AverageDrawCalls:0.0} draw calls a frame " +
         $"(last frame: {LastDrawCalls} draw calls, {LastMeshes} meshes, {LastParticles} particles, {LastUIItems} UI items); " +
-        $"renderer allocated {RenderAllocatedBytes} bytes after warm-up{(Play.Length > 0 ? "; " + Play : "")}.");
+        $"renderer allocated {RenderAllocatedBytes} bytes after warm-up, the host {HostAllocatedBytes} ({MeasuredFrames} frames)" +
+        $"{(Play.Length > 0 ? "; " + Play : "")}.");
 
     internal sealed class Builder
     {
         private long _drawCalls;
         private long _workTicks;
         private int _frames;
-        private long _allocated;
+        private long _allocated, _hostAllocated;
+        private int _measured;
         private int _lastDrawCalls, _lastMeshes, _lastParticles, _lastUI;
 
-        public void Add(RenderStats stats, long workTicks, long allocated)
+        public void Add(RenderStats stats, long workTicks, long allocated, long hostAllocated, bool measured)
         {
             _frames++;
             _drawCalls += stats.DrawCalls;
             _workTicks += workTicks;
-            _allocated += allocated;
+            if (measured)
+            {
+                _allocated += allocated;
+                _hostAllocated += hostAllocated;
+                _measured++;
+            }
             _lastDrawCalls = stats.DrawCalls;
             _lastMeshes = stats.MeshesDrawn;
             _lastParticles = stats.Particles;
@@ -62,6 +75,10 @@ public sealed record RunSummary(
             _allocated,
             width,
             height,
-            uploadedMeshes);
+            uploadedMeshes)
+        {
+            HostAllocatedBytes = _hostAllocated,
+            MeasuredFrames = _measured,
+        };
     }
 }

@@ -19,7 +19,6 @@ public sealed class WindowRunner
     public const int DefaultHeight = 960;
     public const string Title = "Zestra Arena";
     private const TraceLogLevel LibraryLogLevel = TraceLogLevel.Warning;
-    private const int WarmUpFrames = 10;
 
     private readonly DesktopOptions _options;
     private readonly TextWriter _output;
@@ -35,6 +34,12 @@ public sealed class WindowRunner
 
     /// <summary>Where a run that cannot start says why (standard error unless set).</summary>
     public TextWriter Errors { get; init; } = Console.Error;
+
+    /// <summary>
+    /// Frames left out of the summary's allocation figures, while the first frames make what every later
+    /// one reuses (a bench lets a fight reach its steady state first).
+    /// </summary>
+    public int WarmUpFrames { get; init; } = 10;
 
     /// <summary>What the last run measured; null before a run has drawn a frame.</summary>
     public RunSummary? Summary { get; private set; }
@@ -190,6 +195,8 @@ public sealed class WindowRunner
         while (!cancel.IsCancellationRequested && !Raylib.WindowShouldClose() && (limit is null || frames < limit))
         {
             long frameStart = Stopwatch.GetTimestamp();
+            // The host's own work is everything in the frame but the world's step and the drawing.
+            long hostBefore = GC.GetAllocatedBytesForCurrentThread();
             UpdateScreen(world);
 
             float delta = fixedStep ? HeadlessRunner.FrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.25f);
@@ -201,7 +208,9 @@ public sealed class WindowRunner
             autoplayer?.Steer(world.Input);
             // From the world's input, which keeps a tap shorter than a frame (and a scripted F11).
             if (world.Input.GetKeyDown(Engine.Input.Key.F11)) Raylib.ToggleBorderlessWindowed();
+            long stepBefore = GC.GetAllocatedBytesForCurrentThread();
             world.Step(delta);
+            long stepAfter = GC.GetAllocatedBytesForCurrentThread();
             skinPicker?.Apply(world);
             sound.Play(world.Audio);
 
@@ -210,6 +219,7 @@ public sealed class WindowRunner
             Raylib.BeginDrawing();
             DrawFrame(world, scene, ui, batch, drawList);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            long host = stepBefore - hostBefore + (allocatedBefore - stepAfter);
 
             bool last = limit is not null && frames + 1 == limit;
             if (last && _options.ScreenshotPath is { } path)
@@ -218,9 +228,11 @@ public sealed class WindowRunner
                 captured = true;
             }
             long workTicks = Stopwatch.GetTimestamp() - frameStart;
+            long endBefore = GC.GetAllocatedBytesForCurrentThread();
             Raylib.EndDrawing();
             frames++;
-            totals.Add(stats, workTicks, frames > WarmUpFrames ? allocated : 0);
+            host += GC.GetAllocatedBytesForCurrentThread() - endBefore;
+            totals.Add(stats, workTicks, allocated, host, measured: frames > WarmUpFrames);
         }
 
         // A run stopped by the user (or of no frames) still leaves the picture it asked for.

@@ -3,6 +3,7 @@ using Content.Models;
 using Engine;
 using Engine.Animation;
 using Engine.Rendering;
+using Engine.Scenes;
 
 namespace Desktop.Tests;
 
@@ -55,6 +56,87 @@ public class CharacterDrawTests
         Assert.Equal(0, shuffled.RenderAllocatedBytes);
         int worst = steadyShot.MaxDifference(shuffledShot, 0, 0, 540, 960);
         Assert.True(worst <= 6, $"after the parts came back the characters look different (off by {worst})");
+    }
+
+    public static TheoryData<string> Arrivals => new() { "new instances of a look shown", "a look not shown before" };
+
+    /// <summary>
+    /// Characters taken in the middle of a fight as a pool hands them out: built early, switched on a few
+    /// at a time after the warm-up while others are switched off. The renderer must make nothing for them,
+    /// neither for an instance it has never drawn nor for a kind of character it has never merged.
+    /// </summary>
+    [DisplayTheory]
+    [MemberData(nameof(Arrivals))]
+    public void Characters_shown_for_the_first_time_after_warm_up_cost_the_renderer_nothing(string what)
+    {
+        string folder = Directory.CreateTempSubdirectory("zestra-characters-").FullName;
+        var options = DesktopOptions.Parse(new[] { "--frames", "60", "--fps", "0", "--prefs", Path.Combine(folder, "prefs.json") });
+        var output = new StringWriter();
+        var pool = new PoolLike();
+        var runner = new WindowRunner(options, output, world =>
+        {
+            var cameraObject = world.CreateObject("Camera");
+            cameraObject.AddComponent<Camera>().FieldOfView = 60f;
+            cameraObject.Transform.Position = new Vector3(0f, 14f, -14f);
+            cameraObject.Transform.LookAt(Vector3.Zero);
+            world.CreateObject("Sun").AddComponent<Light>().Transform.LocalEuler = new Vector3(50f, 35f, 0f);
+            // Shown from the start: walkers, and brutes too unless the brutes are to come new (a brute's
+            // parts are not a walker's, so it is another merged mesh).
+            bool newLook = what == "a look not shown before";
+            for (int i = 0; i < 4; i++) pool.Shown.Add(Humanoid(world, i % 2 == 0 || newLook ? HumanoidLook.Walker : HumanoidLook.Brute, i, true));
+            // Waiting: far more than any spare the renderer might keep.
+            for (int i = 0; i < 80; i++) pool.Waiting.Add(Humanoid(world, i % 3 == 0 ? HumanoidLook.Brute : HumanoidLook.Walker, i + 4, false));
+            world.CreateObject("Pool").AddComponent<PoolLikeDriver>().Pool = pool;
+        }) { WarmUpFrames = 15 };
+        int exit = runner.Run(CancellationToken.None);
+
+        Assert.True(exit == 0, output.ToString());
+        Assert.True(pool.Taken >= 80, $"only {pool.Taken} characters were shown after the warm-up");
+        var summary = runner.Summary!;
+        Assert.Equal(0, summary.RenderAllocatedBytes);
+        Assert.True(summary.LastMeshes > 10 * 8, $"only {summary.LastMeshes} parts drawn in the last frame");
+    }
+
+    private static SceneObject Humanoid(World world, HumanoidLook look, int index, bool active)
+    {
+        var model = HumanoidRig.Build(world, look with { SkinnedParts = true });
+        model.Transform.Position = new Vector3((index % 9 - 4) * 1.6f, 0f, (index / 9 % 4 - 1.5f) * 2f);
+        model.GetComponent<AnimationController>()!.Enabled = false;
+        model.SetActive(active);
+        return model;
+    }
+
+    private sealed class PoolLike
+    {
+        public readonly List<SceneObject> Shown = new();
+        public readonly List<SceneObject> Waiting = new();
+        public int Taken;
+    }
+
+    /// <summary>From its 20th frame, switches on four waiting characters a frame and switches off the oldest shown beyond twelve.</summary>
+    private sealed class PoolLikeDriver : Engine.Scenes.Behaviour
+    {
+        private int _frames;
+
+        public PoolLike Pool { get; set; } = null!;
+
+        protected override void OnFrame()
+        {
+            if (++_frames < 20) return;
+            for (int n = 0; n < 4 && Pool.Waiting.Count > 0; n++)
+            {
+                var next = Pool.Waiting[^1];
+                Pool.Waiting.RemoveAt(Pool.Waiting.Count - 1);
+                next.SetActive(true);
+                Pool.Shown.Add(next);
+                Pool.Taken++;
+            }
+            while (Pool.Shown.Count > 12)
+            {
+                Pool.Shown[0].SetActive(false);
+                Pool.Shown.RemoveAt(0);
+            }
+        }
     }
 
     private static (Screenshot, RunSummary) Shot(string folder, string name, string what, bool skinned, bool shuffle = false)

@@ -8,12 +8,23 @@ namespace Desktop.Rendering;
 /// Merged meshes for characters drawn in one call: the meshes of a character's parts, in order, put
 /// together into one GPU mesh whose vertices carry their part's index (in the texture coordinate's x).
 /// Characters with the same parts share one merged mesh; one not drawn for
-/// <see cref="MeshCache.StaleFrames"/> frames is let go.
+/// <see cref="MeshCache.StaleFrames"/> frames is let go, its entry kept for the next set of parts (a kind
+/// of enemy away for a while comes back without anything made for it but the GPU mesh).
 /// </summary>
 internal sealed unsafe class CharacterMeshes : IDisposable
 {
-    private readonly Dictionary<Key, Entry> _merged = new();
+    private const int SpareEntries = 32;
+    // Entries made up front for kinds of character first shown in a fight (a new wave's enemies).
+    private const int FirstSpareEntries = 16;
+
+    private readonly Dictionary<Key, Entry> _merged = new(64);
+    private readonly Stack<Entry> _spare = new(SpareEntries);
     private int _frame;
+
+    public CharacterMeshes()
+    {
+        for (int i = 0; i < FirstSpareEntries; i++) _spare.Push(new Entry { Parts = new EngineMesh[Shaders.CharacterParts] });
+    }
 
     public int Count => _merged.Count;
 
@@ -30,9 +41,11 @@ internal sealed unsafe class CharacterMeshes : IDisposable
             gpu = entry.Gpu;
             return entry.Valid;
         }
-        // A new set of parts: the key keeps its own copy of the list.
-        var key = new Key(parts[..count], count, probe.Hash);
-        entry = new Entry { LastUsed = _frame };
+        // A new set of parts: the key keeps its own copy of the list, in its entry.
+        entry = _spare.Count > 0 && _spare.Peek().Parts.Length >= count ? _spare.Pop() : new Entry { Parts = new EngineMesh[Math.Max(count, Shaders.CharacterParts)] };
+        Array.Copy(parts, entry.Parts, count);
+        var key = new Key(entry.Parts, count, probe.Hash);
+        entry.LastUsed = _frame;
         entry.Valid = TryUpload(parts, count, out entry.Gpu);
         _merged[key] = entry;
         gpu = entry.Gpu;
@@ -50,6 +63,9 @@ internal sealed unsafe class CharacterMeshes : IDisposable
             if (_frame - entry.LastUsed <= MeshCache.StaleFrames) continue;
             if (entry.Valid) Raylib.UnloadMesh(entry.Gpu);
             _merged.Remove(key);
+            Array.Clear(entry.Parts);
+            entry.Gpu = default;
+            if (_spare.Count < SpareEntries) _spare.Push(entry);
         }
     }
 
@@ -117,6 +133,7 @@ internal sealed unsafe class CharacterMeshes : IDisposable
 
     private sealed class Entry
     {
+        public EngineMesh[] Parts = Array.Empty<EngineMesh>();
         public Mesh Gpu;
         public bool Valid;
         public int LastUsed;

@@ -12,7 +12,7 @@ internal sealed unsafe class MeshCache : IDisposable
 {
     public const int StaleFrames = 600;
 
-    private readonly Dictionary<EngineMesh, (Mesh Gpu, int Version, int LastUsed)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineMesh, (Mesh Gpu, int Version, int LastUsed)> _meshes = new(256, ReferenceEqualityComparer.Instance);
     private int _frame;
 
     public int Count => _meshes.Count;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Rendering;
 using Transform = Engine.Scenes.Transform;
@@ -15,30 +16,36 @@ namespace Desktop.Rendering;
 /// characters, not with their parts. A character with a part the character shaders cannot draw as its
 /// own draw would (a gradient or unlit material, more than <see cref="Shaders.CharacterParts"/> parts,
 /// too many vertices) is drawn part by part as before.
-/// <para>A character's parts keep the order in which the renderer first saw them, not the registry's
-/// order of the moment: the registry reorders when any renderer leaves it, and a new order would merge
-/// and upload the same character again. Groups of characters gone for a while are kept for the next ones.</para>
+/// <para>The characters are gathered afresh every frame into arrays sized by the registry, so an enemy
+/// shown for the first time (or again, from a pool) costs nothing that is kept for it. A character's
+/// parts are put in the order of their meshes, not the registry's order of the moment: the registry
+/// reorders when any renderer leaves it, and a new order would merge and upload the same character
+/// again. Parts with the same mesh may swap places, which leaves the merged mesh as it was.</para>
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
-    private const int CharacterGroupStaleFrames = 120;
-    private const int SpareCharacterGroups = 64;
+    private const int LeastCharacterRoom = 4096;
 
     private readonly CharacterMeshes _characterMeshes = new();
-    private readonly Dictionary<Transform, CharacterGroup> _characters = new(ReferenceEqualityComparer.Instance);
-    private readonly List<CharacterGroup> _drawnCharacters = new();
-    // Made at its full size, so keeping a group never grows it.
-    private readonly Stack<CharacterGroup> _spareCharacters = new(SpareCharacterGroups);
-    // Where each part stands among the parts of its character: the order the renderer first saw it in.
-    private readonly Dictionary<SkinnedMeshRenderer, int> _partOrder = new(ReferenceEqualityComparer.Instance);
-    private int _nextPartOrder;
+    // This frame's characters by root bone, in the order their first part came: cleared every frame,
+    // its room made with the arrays below, so adding a character never grows it.
+    private readonly Dictionary<Transform, int> _characterOf = new(LeastCharacterRoom, ReferenceEqualityComparer.Instance);
+    // The parts as they came and whose they are; then each character's parts in one run of _parts.
+    private SkinnedMeshRenderer[] _arrivedParts = new SkinnedMeshRenderer[LeastCharacterRoom];
+    private int[] _arrivedCharacter = new int[LeastCharacterRoom];
+    private SkinnedMeshRenderer[] _parts = new SkinnedMeshRenderer[LeastCharacterRoom];
+    private int[] _partKeys = new int[LeastCharacterRoom];
+    private int[] _partStarts = new int[LeastCharacterRoom];
+    private int[] _partCounts = new int[LeastCharacterRoom];
+    private readonly EngineMesh[] _partMeshes = new EngineMesh[Shaders.CharacterParts];
     private readonly Vector4[] _partValues = new Vector4[Shaders.CharacterParts * Shaders.CharacterPartSlots];
-    private int _characterFrame;
 
     private void DrawSkinned(RenderRegistry registry, int mask)
     {
-        _characterFrame++;
-        foreach (var renderer in registry.SkinnedMeshRenderers)
+        var renderers = registry.SkinnedMeshRenderers;
+        ReserveCharacters(renderers.Length);
+        int arrived = 0;
+        foreach (var renderer in renderers)
         {
             if (renderer.Mesh is not { } mesh) continue;
             if (renderer.RootBone is not { } root)
@@ -46,43 +53,87 @@ internal sealed unsafe partial class SceneRenderer
                 if (Visible(renderer, mask)) DrawMesh(renderer, mesh);
                 continue;
             }
-            if (!_characters.TryGetValue(root, out var group))
+            if (!_characterOf.TryGetValue(root, out int character))
             {
-                group = _spareCharacters.Count > 0 ? _spareCharacters.Pop() : new CharacterGroup();
-                _characters[root] = group;
+                character = _characterOf.Count;
+                _characterOf[root] = character;
+                _partCounts[character] = 0;
             }
-            if (group.Frame != _characterFrame)
-            {
-                group.Frame = _characterFrame;
-                group.Parts.Clear();
-                group.Keys.Clear();
-                _drawnCharacters.Add(group);
-            }
-            if (!_partOrder.TryGetValue(renderer, out int order))
-            {
-                order = _nextPartOrder++;
-                _partOrder[renderer] = order;
-            }
-            group.Add(renderer, order);
+            _partCounts[character]++;
+            _arrivedParts[arrived] = renderer;
+            _arrivedCharacter[arrived++] = character;
         }
-        for (int i = 0; i < _drawnCharacters.Count; i++) DrawCharacter(_drawnCharacters[i], mask);
-        _drawnCharacters.Clear();
-        if (_characterFrame % CharacterGroupStaleFrames == 0) ForgetStaleCharacters();
+        int characters = _characterOf.Count;
+        _characterOf.Clear();
+        if (characters == 0) return;
+
+        int start = 0;
+        for (int c = 0; c < characters; c++)
+        {
+            _partStarts[c] = start;
+            start += _partCounts[c];
+            _partCounts[c] = 0;
+        }
+        for (int i = 0; i < arrived; i++)
+        {
+            int c = _arrivedCharacter[i];
+            InsertPart(_partStarts[c], _partCounts[c]++, _arrivedParts[i]);
+            _arrivedParts[i] = null!;
+        }
+        for (int c = 0; c < characters; c++) DrawCharacter(_partStarts[c], _partCounts[c], mask);
+        Array.Clear(_parts, 0, arrived);
     }
 
-    private void DrawCharacter(CharacterGroup group, int mask)
+    /// <summary>Room for as many parts and characters as the registry holds skinned renderers (a character has one at least).</summary>
+    private void ReserveCharacters(int renderers)
     {
-        var parts = group.Parts;
-        int count = parts.Count;
+        if (_arrivedParts.Length >= renderers) return;
+        int size = Math.Max(renderers * 2, LeastCharacterRoom);
+        _arrivedParts = new SkinnedMeshRenderer[size];
+        _arrivedCharacter = new int[size];
+        _parts = new SkinnedMeshRenderer[size];
+        _partKeys = new int[size];
+        _partStarts = new int[size];
+        _partCounts = new int[size];
+        _characterOf.EnsureCapacity(size);
+    }
+
+    /// <summary>Puts <paramref name="part"/> among the <paramref name="count"/> parts of its character's run so far, after every part whose mesh sorts before or with its own.</summary>
+    private void InsertPart(int start, int count, SkinnedMeshRenderer part)
+    {
+        var mesh = part.Mesh!;
+        int key = RuntimeHelpers.GetHashCode(mesh);
+        int at = start + count;
+        while (at > start && ComesAfter(_partKeys[at - 1], _parts[at - 1].Mesh!, key, mesh))
+        {
+            _parts[at] = _parts[at - 1];
+            _partKeys[at] = _partKeys[at - 1];
+            at--;
+        }
+        _parts[at] = part;
+        _partKeys[at] = key;
+    }
+
+    /// <summary>An order of meshes that stays while they live: by identity hash, then (for the rare equal hashes) name, then size.</summary>
+    private static bool ComesAfter(int key, EngineMesh mesh, int otherKey, EngineMesh other)
+    {
+        if (key != otherKey) return key > otherKey;
+        if (ReferenceEquals(mesh, other)) return false;
+        int order = string.CompareOrdinal(mesh.Name, other.Name);
+        return order != 0 ? order > 0 : mesh.VertexCount > other.VertexCount;
+    }
+
+    private void DrawCharacter(int start, int count, int mask)
+    {
+        var parts = _parts.AsSpan(start, count);
         bool drawable = count <= Shaders.CharacterParts;
         var bounds = default(Bounds);
         bool any = false;
-        if (group.Meshes.Length < count) group.Meshes = new EngineMesh[Math.Max(count, Shaders.CharacterParts)];
         for (int i = 0; i < count && drawable; i++)
         {
             var part = parts[i];
             var mesh = part.Mesh!;
-            group.Meshes[i] = mesh;
+            _partMeshes[i] = mesh;
             drawable = mesh.VertexCount > 0 && !_badMeshes.Contains(mesh) && IsLitMaterial(part.GetDrawnMaterial(0));
             if (!drawable) break;
             if ((mask & (1 << (part.SceneObject.Layer & 31))) == 0) continue;
@@ -91,8 +142,8 @@ internal sealed unsafe partial class SceneRenderer
             any = true;
         }
         Raylib_cs.Mesh gpu = default;
-        if (drawable && !_characterMeshes.TryGet(group.Meshes, count, out gpu)) drawable = false;
-        Array.Clear(group.Meshes, 0, count);
+        if (drawable && !_characterMeshes.TryGet(_partMeshes, count, out gpu)) drawable = false;
+        Array.Clear(_partMeshes, 0, Math.Min(count, _partMeshes.Length));
         if (!drawable)
         {
             for (int i = 0; i < count; i++)
@@ -153,38 +204,5 @@ internal sealed unsafe partial class SceneRenderer
     {
         float square = axis.LengthSquared();
         return square > 1e-12f ? 1f / square : 0f;
-    }
-
-    private void ForgetStaleCharacters()
-    {
-        // Removing while enumerating is allowed for a dictionary, and needs no list of what to remove.
-        foreach (var (root, group) in _characters)
-        {
-            if (_characterFrame - group.Frame <= CharacterGroupStaleFrames && root.SceneObject.IsAlive) continue;
-            _characters.Remove(root);
-            group.Parts.Clear();
-            group.Keys.Clear();
-            if (_spareCharacters.Count < SpareCharacterGroups) _spareCharacters.Push(group);
-        }
-        foreach (var (part, _) in _partOrder)
-            if (!part.SceneObject.IsAlive) _partOrder.Remove(part);
-    }
-
-    /// <summary>One character's parts this frame in their first-seen order, and a scratch list of their meshes.</summary>
-    private sealed class CharacterGroup
-    {
-        public readonly List<SkinnedMeshRenderer> Parts = new();
-        public readonly List<int> Keys = new();
-        public EngineMesh[] Meshes = Array.Empty<EngineMesh>();
-        public int Frame;
-
-        /// <summary>Inserts a part after those seen before it (in registry order, mostly at the end).</summary>
-        public void Add(SkinnedMeshRenderer part, int key)
-        {
-            int at = Keys.Count;
-            while (at > 0 && Keys[at - 1] > key) at--;
-            Keys.Insert(at, key);
-            Parts.Insert(at, part);
-        }
     }
 }

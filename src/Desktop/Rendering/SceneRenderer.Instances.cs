@@ -21,16 +21,22 @@ internal sealed unsafe partial class SceneRenderer
     private const int BatchStaleFrames = 600;
     private const int InstanceAttributeCount = 8;
 
-    private readonly Dictionary<EngineMesh, MeshBatch> _batches = new(64, ReferenceEqualityComparer.Instance);
+    private const int SpareBatches = 64;
+
+    private readonly Dictionary<EngineMesh, MeshBatch> _batches = new(256, ReferenceEqualityComparer.Instance);
+    // Batches of meshes no longer drawn, kept for the next meshes (a pick-up's, a prop's coming back).
+    private readonly Stack<MeshBatch> _spareBatches = new(SpareBatches);
     private readonly List<MeshBatch> _filledBatches = new(64);
     private readonly LitProgram _instancedLit;
     private readonly LitProgram _instancedPlain;
     // Instances as they arrive with the half of the batch each goes to (batch index × 2, plus 1 for the
-    // full program), then sorted by batch. Sized for every registered renderer, so they grow only when
-    // the registry does.
-    private Instance[] _arrived = Array.Empty<Instance>();
-    private int[] _arrivedSlots = Array.Empty<int>();
-    private Instance[] _sorted = Array.Empty<Instance>();
+    // full program), then sorted by batch. Sized for every registered renderer, from the first at room
+    // for a busy level (its props, grass and a wave of enemies), so they grow only when the registry
+    // reaches a count none before it did.
+    private const int LeastInstanceRoom = 4096;
+    private Instance[] _arrived = new Instance[LeastInstanceRoom];
+    private int[] _arrivedSlots = new int[LeastInstanceRoom];
+    private Instance[] _sorted = new Instance[LeastInstanceRoom];
     private int[] _slotCursors = new int[128];
     private int _arrivedCount;
     private uint _instanceBuffer;
@@ -42,7 +48,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         int most = registry.MeshRenderers.Length + registry.SkinnedMeshRenderers.Length;
         if (_arrived.Length >= most) return;
-        int size = Math.Max(most * 2, 256);
+        int size = Math.Max(most * 2, LeastInstanceRoom);
         _arrived = new Instance[size];
         _arrivedSlots = new int[size];
         _sorted = new Instance[size];
@@ -52,7 +58,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         if (!_batches.TryGetValue(mesh, out var batch))
         {
-            batch = new MeshBatch();
+            batch = _spareBatches.Count > 0 ? _spareBatches.Pop() : new MeshBatch();
             _batches[mesh] = batch;
         }
         if (batch.Index < 0)
@@ -159,7 +165,12 @@ internal sealed unsafe partial class SceneRenderer
         if (_batchFrame % BatchStaleFrames != 0) return;
         // Removing while enumerating is allowed for a dictionary, and needs no list of what to remove.
         foreach (var (mesh, batch) in _batches)
-            if (_batchFrame - batch.LastUsed > BatchStaleFrames) _batches.Remove(mesh);
+        {
+            if (_batchFrame - batch.LastUsed <= BatchStaleFrames) continue;
+            _batches.Remove(mesh);
+            batch.Gpu = default;
+            if (_spareBatches.Count < SpareBatches) _spareBatches.Push(batch);
+        }
     }
 
     private void DisposeBatches()
