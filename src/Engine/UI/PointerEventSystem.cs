@@ -59,9 +59,10 @@ public sealed class PointerEventSystem
     private readonly List<Canvas> _sorted = new();
     private readonly List<RectTransform?> _rootRects = new(4);
     private readonly List<int> _rootVersions = new(4);
-    private readonly List<Entry> _entries = new(64);
+    // Sized for a busy fight's HUD (hundreds of damage numbers and coins), so neither list grows mid-fight.
+    private readonly List<Entry> _entries = new(UIDrawList.InitialCapacity);
     private readonly List<int> _starts = new(4);
-    private readonly List<RectTransform> _rects = new(64);
+    private readonly List<RectTransform> _rects = new(UIDrawList.InitialCapacity);
     private readonly List<RectTransform> _moved = new(8);
     private readonly List<PointerData> _pointers = new(4);
     private readonly List<PointerData> _free = new(4);

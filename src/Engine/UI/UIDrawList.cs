@@ -17,7 +17,10 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UIDrawList
 {
-    private readonly List<UIDrawItem> _items = new(64);
+    /// <summary>Room for a busy fight's HUD from the start (damage numbers and coin bursts run to a few hundred items), so the list never grows mid-fight.</summary>
+    public const int InitialCapacity = 1024;
+
+    private readonly List<UIDrawItem> _items = new(InitialCapacity);
     private readonly List<Canvas> _canvases = new(4);
 
     public IReadOnlyList<UIDrawItem> Items => _items;
