@@ -31,8 +31,8 @@ public abstract class Collider : Behaviour
     {
     }
 
-    /// <summary>Bumps the world's count of shape changes, so the queries' cached world shapes know to refresh.</summary>
-    private protected void ShapeChanged() => World.Physics.ShapeChanges++;
+    /// <summary>Bumps the world's count of shape changes and notes it on the collider, so cached world shapes know to refresh.</summary>
+    private protected void ShapeChanged() => ShapeStamp = ++World.Physics.ShapeChanges;
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center
@@ -112,6 +112,10 @@ public abstract class Collider : Behaviour
     internal Vector3 QueryPosition;
     internal Quaternion QueryRotation;
     internal Vector3 QueryScale;
+    /// <summary>The world's count of shape changes at this collider's last one.</summary>
+    internal long ShapeStamp;
+    /// <summary>Marked to be matched to its body again at the next structure pass.</summary>
+    internal bool ResolvePending;
     /// <summary>False until the queries have computed <see cref="QueryGeometry"/> since the collider joined.</summary>
     internal bool QueryValid;
 

@@ -238,8 +238,9 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Every collider's world shape from its transform as it is now, and the grid over them. Nothing is
     /// recomputed while no transform or shape setter has run and no collider has come or gone since the
-    /// last refresh; otherwise each collider's shape is rebuilt only if its world pose (or any shape) changed,
-    /// and the grid only if the list changed or a shape moved to other cells.
+    /// last refresh; otherwise only colliders with a transform on their chain or their shape changed since
+    /// then are looked at, each rebuilt only if its world pose (or shape) changed, and moved in the grid
+    /// if it now covers other cells. The grid is rebuilt whole only when the list changed.
     /// </summary>
     private void RefreshGeometry()
     {
@@ -247,29 +248,35 @@ public sealed partial class PhysicsWorld
         long shapes = ShapeChanges;
         if (!_queryListChanged && transforms == _queryTransforms && shapes == _queryShapes) return;
         bool rebuild = _queryListChanged;
-        bool reshape = shapes != _queryShapes;
+        long movedAfter = _queryTransforms;
+        long reshapedAfter = _queryShapes;
+        var grid = _queryGrid;
         var colliders = _colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
+            bool reshape = !c.QueryValid || c.ShapeStamp > reshapedAfter;
+            if (!reshape && !Poses.MovedSince(c.Transform, movedAfter)) continue;
             Poses.World(c.Transform, out var position, out var rotation, out var scale);
             // The same pose and shape give the same world shape: the arithmetic does not vary.
-            if (!reshape && c.QueryValid && position == c.QueryPosition && rotation == c.QueryRotation && scale == c.QueryScale) continue;
+            if (!reshape && position == c.QueryPosition && rotation == c.QueryRotation && scale == c.QueryScale) continue;
             c.SetGeometry(ref c.QueryGeometry, position, rotation, scale);
             c.QueryPosition = position;
             c.QueryRotation = rotation;
             c.QueryScale = scale;
+            bool filed = c.QueryValid;
             c.QueryValid = true;
-            var cells = CellsOf(in c.QueryGeometry);
-            if (cells != c.QueryCells)
+            var cells = ColliderGrid.CellRange(c.QueryGeometry.Min, c.QueryGeometry.Max);
+            if (cells == c.QueryCells) continue;
+            if (!rebuild)
             {
-                c.QueryCells = cells;
-                rebuild = true;
+                if (filed) grid.Remove(i, c.QueryCells);
+                grid.Insert(i, c.QueryGeometry.Min, c.QueryGeometry.Max);
             }
+            c.QueryCells = cells;
         }
         if (rebuild)
         {
-            var grid = _queryGrid;
             grid.Clear(colliders.Count);
             // A query gathers each collider once at most.
             _candidates.EnsureCapacity(colliders.Count);
@@ -278,13 +285,6 @@ public sealed partial class PhysicsWorld
         _queryTransforms = transforms;
         _queryShapes = shapes;
         _queryListChanged = false;
-    }
-
-    /// <summary>The grid cells a shape's box covers, to tell when it must be filed again.</summary>
-    private static (int, int, int, int) CellsOf(in ShapeGeometry g)
-    {
-        if (!float.IsFinite(g.Min.X + g.Min.Z + g.Max.X + g.Max.Z)) return (int.MinValue, int.MinValue, int.MinValue, int.MinValue);
-        return (ColliderGrid.Cell(g.Min.X), ColliderGrid.Cell(g.Min.Z), ColliderGrid.Cell(g.Max.X), ColliderGrid.Cell(g.Max.Z));
     }
 
     /// <summary>Starts walking the grid along a ray, or a sphere of <paramref name="radius"/> swept along it.</summary>

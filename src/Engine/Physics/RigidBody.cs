@@ -42,6 +42,9 @@ public sealed class RigidBody : Behaviour
     /// <summary>Active joints that name this body on either side.</summary>
     internal readonly List<BallSocketJoint> Joints = new();
 
+    /// <summary>Registered joints whose connected body this is, built or not.</summary>
+    internal readonly List<BallSocketJoint> Partnering = new();
+
     /// <summary>Registration id: 0 while out of the simulation, fresh on every entry.</summary>
     internal int Id;
     internal int Depth;
@@ -339,9 +342,17 @@ public sealed class RigidBody : Behaviour
         return false;
     }
 
-    protected override void OnActivated() => World.Physics.Add(this);
+    protected override void OnActivated()
+    {
+        World.Physics.Add(this);
+        World.Physics.NoteBodyChanged(this);
+    }
 
-    protected override void OnDeactivated() => World.Physics.Remove(this);
+    protected override void OnDeactivated()
+    {
+        World.Physics.Remove(this);
+        World.Physics.NoteBodyChanged(this);
+    }
 
     protected override void OnDestroyed() => World.Physics.Release(this);
 
