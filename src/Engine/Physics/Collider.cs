@@ -116,6 +116,11 @@ public abstract class Collider : Behaviour
     internal long ShapeStamp;
     /// <summary>Marked to be matched to its body again at the next structure pass.</summary>
     internal bool ResolvePending;
+    /// <summary>The world's transform and shape counts when a step last measured (and, static, placed) the collider; -1 until then.</summary>
+    internal long StepPoseStamp = -1;
+    internal long StepShapeStamp;
+    /// <summary>A static collider was placed or resized this step, so its world shape in the simulation is to be found again.</summary>
+    internal bool StaticMoved;
     /// <summary>False until the queries have computed <see cref="QueryGeometry"/> since the collider joined.</summary>
     internal bool QueryValid;
 

@@ -116,6 +116,7 @@ public sealed partial class PhysicsWorld
         c.AppliedSize = new Vector3(float.NaN);
         c.StaticPosition = new Vector3(float.NaN);
         c.AppliedFriction = float.NaN;
+        c.StepPoseStamp = -1;
 
         JitterPose(c, body);
         if (c.Shape is null)
