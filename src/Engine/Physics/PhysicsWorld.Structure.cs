@@ -15,14 +15,16 @@ public sealed partial class PhysicsWorld
     // new, or whose trigger flag or layer changed. More subtrees than this in one step: everything.
     private const int MaxNotedSubtrees = 256;
     private readonly List<Transform> _notedSubtrees = new();
+    private readonly List<Transform> _reparented = new();
     private bool _resolveAll;
-    private bool _bodiesReordered = true;
+    private bool _bodiesReordered;
 
     /// <summary>A body came or went: the colliders below it may hang from another body, its joints may build or unbuild.</summary>
     internal void NoteBodyChanged(RigidBody body)
     {
         if (_sim is null) return;
         NoteSubtree(body.Transform);
+        if (body.Id != 0) PlaceByDepth(body);
         var components = body.SceneObject.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
@@ -37,19 +39,51 @@ public sealed partial class PhysicsWorld
     {
         if (_sim is null) return;
         NoteSubtree(t);
+        if (!_resolveAll) _reparented.Add(t);
     }
 
     private void NoteSubtree(Transform t)
     {
-        _bodiesReordered = true;
         if (_resolveAll) return;
         if (_notedSubtrees.Count >= MaxNotedSubtrees)
         {
             _resolveAll = true;
+            _bodiesReordered = true;
             _notedSubtrees.Clear();
+            _reparented.Clear();
             return;
         }
         _notedSubtrees.Add(t);
+    }
+
+    /// <summary>Moves a body just added (last in the list) to its place among the others, by depth, then creation.</summary>
+    private void PlaceByDepth(RigidBody body)
+    {
+        var bodies = _bodies;
+        int i = bodies.Count - 1;
+        if (i < 0 || bodies[i] != body) return;
+        body.Depth = Depth(body.Transform);
+        while (i > 0 && (bodies[i - 1].Depth > body.Depth || (bodies[i - 1].Depth == body.Depth && bodies[i - 1].Sequence > body.Sequence)))
+        {
+            bodies[i] = bodies[i - 1];
+            i--;
+        }
+        bodies[i] = body;
+    }
+
+    /// <summary>Whether a body in the simulation is on or below <paramref name="t"/>.</summary>
+    private static bool HoldsBody(Transform t)
+    {
+        var components = t.SceneObject.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is RigidBody { Id: not 0 }) return true;
+        }
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (HoldsBody(t.GetChild(i))) return true;
+        }
+        return false;
     }
 
     private static void MarkColliders(Transform t)
@@ -71,6 +105,10 @@ public sealed partial class PhysicsWorld
         _filterChanged = false;
 
         var bodies = _bodies;
+        // Bodies enter in their place; only a change of parent above one changes its depth.
+        var reparented = _reparented;
+        for (int i = 0; i < reparented.Count && !_bodiesReordered; i++) _bodiesReordered = HoldsBody(reparented[i]);
+        reparented.Clear();
         if (_bodiesReordered)
         {
             _bodiesReordered = false;
