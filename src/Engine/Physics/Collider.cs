@@ -126,6 +126,9 @@ public abstract class Collider : Behaviour
 
     /// <summary>The query grid's cells under <see cref="QueryGeometry"/> when it was last filed.</summary>
     internal (int, int, int, int) QueryCells;
+    /// <summary>The collider's slot in the query grid while it is in the world, else -1; and whether it is filed there.</summary>
+    internal int QuerySlot = -1;
+    internal bool QueryFiled;
 
     /// <summary>World shape before the last step's motion, for swept trigger tests.</summary>
     internal ShapeGeometry StartGeometry;
@@ -186,9 +189,17 @@ public abstract class Collider : Behaviour
         geometry.Set(Kind, center, rotation * AxisRotation, half, radius, halfSegment);
     }
 
-    protected sealed override void OnActivated() => World.Physics.Add(this);
+    protected sealed override void OnActivated()
+    {
+        World.Physics.Add(this);
+        World.Physics.NoteQueryAdded(this);
+    }
 
-    protected sealed override void OnDeactivated() => World.Physics.Remove(this);
+    protected sealed override void OnDeactivated()
+    {
+        World.Physics.NoteQueryRemoved(this);
+        World.Physics.Remove(this);
+    }
 
     protected sealed override void OnDestroyed() => World.Physics.Release(this);
 

@@ -63,6 +63,9 @@ internal sealed class ColliderGrid
         MaxX = MaxZ = int.MinValue;
     }
 
+    /// <summary>Whether items up to <paramref name="itemCount"/> - 1 need a <see cref="Clear"/> with more room first.</summary>
+    public bool Outgrown(int itemCount) => _marks.Length < itemCount || _heads.Length < itemCount;
+
     public void Insert(int item, Vector3 min, Vector3 max)
     {
         if (!float.IsFinite(min.X + min.Z + max.X + max.Z))

@@ -204,5 +204,39 @@ public class ChangeTrackingTests
         }
     }
 
-    private static readonly RaycastHit[] HitsBuffer = new RaycastHit[16];
+    [Fact]
+    public void Colliders_switched_off_and_on_between_queries_are_found_exactly_while_on()
+    {
+        var arena = new PhysicsArena();
+        var posts = new BoxCollider[40];
+        for (int i = 0; i < posts.Length; i++) posts[i] = arena.Box("post" + i, new Vector3(i * 0.5f, 1f, 0f), new Vector3(0.2f, 2f, 0.2f));
+        arena.Run(1);
+        var random = new Random(11);
+
+        for (int round = 0; round < 300; round++)
+        {
+            var post = posts[random.Next(posts.Length)];
+            post.Enabled = !post.Enabled;
+            // Others come in while it is off, and take what it left.
+            if (round % 9 == 0) arena.Box("late" + round, new Vector3(random.Next(0, 20), 1f, 3f), new Vector3(0.2f, 2f, 0.2f));
+
+            int found = arena.Physics.RaycastAll(new Vector3(-1f, 1f, 0f), Vector3.UnitX, HitsBuffer.AsSpan(0, 64), 30f);
+            int expected = 0;
+            for (int i = 0; i < posts.Length; i++)
+            {
+                if (!posts[i].Enabled) continue;
+                Assert.True(expected < found, $"round {round}: post {i} not hit");
+                Assert.Same(posts[i], HitsBuffer[expected].Collider);
+                expected++;
+            }
+            Assert.Equal(expected, found);
+
+            Span<Collider> near = new Collider[4];
+            int overlaps = arena.Physics.OverlapSphere(post.Transform.Position, 0.05f, near);
+            Assert.Equal(post.Enabled ? 1 : 0, overlaps);
+            if (round % 25 == 0) arena.Run(1);
+        }
+    }
+
+    private static readonly RaycastHit[] HitsBuffer = new RaycastHit[64];
 }
