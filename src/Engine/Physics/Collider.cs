@@ -32,12 +32,7 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>Bumps the world's count of shape changes and notes it on the collider, so cached world shapes know to refresh.</summary>
-    private protected void ShapeChanged()
-    {
-        var physics = World.Physics;
-        ShapeStamp = ++physics.ShapeChanges;
-        physics.NoteReshaped(this);
-    }
+    private protected void ShapeChanged() => ShapeStamp = ++World.Physics.ShapeChanges;
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center
@@ -134,9 +129,6 @@ public abstract class Collider : Behaviour
     /// <summary>The collider's slot in the query grid while it is in the world, else -1; and whether it is filed there.</summary>
     internal int QuerySlot = -1;
     internal bool QueryFiled;
-    /// <summary>The queries' rounds in which this collider was last noted and last refreshed.</summary>
-    internal int QueryNoted;
-    internal int QueryRefreshed;
 
     /// <summary>World shape before the last step's motion, for swept trigger tests.</summary>
     internal ShapeGeometry StartGeometry;

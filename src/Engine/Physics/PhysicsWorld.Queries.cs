@@ -8,6 +8,7 @@ public sealed partial class PhysicsWorld
     private readonly List<RaycastHit> _hits = new();
     private readonly ColliderGrid _queryGrid = new();
     private readonly List<int> _candidates = new();
+    private long _queryTransforms = -1;
     private long _queryShapes = -1;
     /// <summary>Set when colliders joined or left, so new ones are to be filed.</summary>
     private bool _queryListChanged = true;
@@ -20,48 +21,10 @@ public sealed partial class PhysicsWorld
     private bool _queryGridBuilt;
     private SlotOrder? _slotOrder;
 
-    // What the next refresh looks at: transforms with colliders at or below them that moved, colliders
-    // that joined or were reshaped. Each transform and collider is listed once a round.
-    private readonly List<Transform> _movedTransforms = new();
-    private readonly List<Collider> _queryNoted = new();
-    private int _queryRound = 1;
-
-    /// <summary>A transform with colliders at or below it moved, turned, was scaled or changed parent.</summary>
-    internal void NoteMoved(Transform t)
-    {
-        if (t.MovedMark == _queryRound) return;
-        t.MovedMark = _queryRound;
-        _movedTransforms.Add(t);
-    }
-
-    /// <summary>A collider's shape changed.</summary>
-    internal void NoteReshaped(Collider c)
-    {
-        if (c.QuerySlot >= 0) NoteCollider(c);
-    }
-
-    private void NoteCollider(Collider c)
-    {
-        if (c.QueryNoted == _queryRound) return;
-        c.QueryNoted = _queryRound;
-        _queryNoted.Add(c);
-    }
-
-    /// <summary>Keeps the counts of colliders below transforms right as one changes parent.</summary>
-    internal void NoteReparenting(Transform t, Transform? from, Transform? to)
-    {
-        int watchers = t.Watchers;
-        if (watchers == 0) return;
-        for (var n = from; n is not null; n = n.Parent) n.Watchers -= watchers;
-        for (var n = to; n is not null; n = n.Parent) n.Watchers += watchers;
-    }
-
     /// <summary>A collider joined: it takes a slot, and is filed at the next refresh.</summary>
     internal void NoteQueryAdded(Collider c)
     {
         if (c.Id == 0 || c.QuerySlot >= 0) return;
-        for (var n = c.Transform; n is not null; n = n.Parent) n.Watchers++;
-        NoteCollider(c);
         int slot;
         if (_freeQuerySlots.Count > 0)
         {
@@ -83,7 +46,6 @@ public sealed partial class PhysicsWorld
     {
         int slot = c.QuerySlot;
         if (slot < 0) return;
-        for (var n = c.Transform; n is not null; n = n.Parent) n.Watchers--;
         if (c.QueryFiled) _queryGrid.Remove(slot, c.QueryCells);
         c.QueryFiled = false;
         c.QuerySlot = -1;
@@ -313,22 +275,47 @@ public sealed partial class PhysicsWorld
         (mask & (1 << c.SceneObject.Layer)) != 0 && (hitTriggers || !c.IsTrigger);
 
     /// <summary>
-    /// Every collider's world shape from its transform as it is now, and the grid over them. Only what was
-    /// noted since the last refresh is looked at: colliders that joined or were reshaped, and those at or
-    /// below a transform that changed; each is rebuilt only if its world pose (or shape) changed, and moved
+    /// Every collider's world shape from its transform as it is now, and the grid over them. Nothing is
+    /// recomputed while no transform or shape setter has run and no collider has joined since the last
+    /// refresh; otherwise only colliders that are new or have a transform on their chain or their shape
+    /// changed since then are looked at, each rebuilt only if its world pose (or shape) changed, and moved
     /// in the grid if it now covers other cells. The grid is rebuilt whole only when it outgrows its buckets.
     /// </summary>
     private void RefreshGeometry()
     {
+        long transforms = _world.TransformChanges;
+        long shapes = ShapeChanges;
+        if (!_queryListChanged && transforms == _queryTransforms && shapes == _queryShapes) return;
         var grid = _queryGrid;
         bool rebuild = !_queryGridBuilt || grid.Outgrown(_querySlotCount);
-        if (!rebuild && !_queryListChanged && _movedTransforms.Count == 0 && _queryNoted.Count == 0) return;
-        long shapes = ShapeChanges;
+        long movedAfter = _queryTransforms;
         long reshapedAfter = _queryShapes;
+        var colliders = _colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            bool reshape = !c.QueryValid || c.ShapeStamp > reshapedAfter;
+            if (!reshape && !Poses.MovedSince(c.Transform, movedAfter)) continue;
+            Poses.World(c.Transform, out var position, out var rotation, out var scale);
+            // The same pose and shape give the same world shape: the arithmetic does not vary.
+            if (!reshape && position == c.QueryPosition && rotation == c.QueryRotation && scale == c.QueryScale) continue;
+            c.SetGeometry(ref c.QueryGeometry, position, rotation, scale);
+            c.QueryPosition = position;
+            c.QueryRotation = rotation;
+            c.QueryScale = scale;
+            c.QueryValid = true;
+            var cells = ColliderGrid.CellRange(c.QueryGeometry.Min, c.QueryGeometry.Max);
+            if (c.QueryFiled && cells == c.QueryCells) continue;
+            if (!rebuild && c.QuerySlot >= 0)
+            {
+                if (c.QueryFiled) grid.Remove(c.QuerySlot, c.QueryCells);
+                grid.Insert(c.QuerySlot, c.QueryGeometry.Min, c.QueryGeometry.Max);
+                c.QueryFiled = true;
+            }
+            c.QueryCells = cells;
+        }
         if (rebuild)
         {
-            var colliders = _colliders;
-            for (int i = 0; i < colliders.Count; i++) RefreshCollider(colliders[i], reshapedAfter, rebuild);
             // Room for twice the colliders there are, so a world that grows is rebuilt only now and then.
             grid.Clear(Math.Max(64, _querySlotCount * 2));
             for (int i = 0; i < colliders.Count; i++)
@@ -340,62 +327,11 @@ public sealed partial class PhysicsWorld
             }
             _queryGridBuilt = true;
         }
-        else
-        {
-            var noted = _queryNoted;
-            for (int i = 0; i < noted.Count; i++) RefreshCollider(noted[i], reshapedAfter, rebuild);
-            var moved = _movedTransforms;
-            for (int i = 0; i < moved.Count; i++) RefreshBelow(moved[i], reshapedAfter);
-        }
-        _queryNoted.Clear();
-        _movedTransforms.Clear();
-        // Marks of this round mean nothing in the next.
-        if (++_queryRound == int.MaxValue) _queryRound = 1;
         // A query gathers each collider once at most.
         _candidates.EnsureCapacity(_querySlotCount);
+        _queryTransforms = transforms;
         _queryShapes = shapes;
         _queryListChanged = false;
-    }
-
-    /// <summary>Refreshes the colliders on <paramref name="t"/> and below it (only down branches that hold some).</summary>
-    private void RefreshBelow(Transform t, long reshapedAfter)
-    {
-        var components = t.SceneObject.ComponentList;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Collider { QuerySlot: >= 0 } c) RefreshCollider(c, reshapedAfter, rebuild: false);
-        }
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i);
-            if (child.Watchers != 0) RefreshBelow(child, reshapedAfter);
-        }
-    }
-
-    private void RefreshCollider(Collider c, long reshapedAfter, bool rebuild)
-    {
-        // Reached twice in one round (noted, and below a moved transform): once is enough.
-        if (c.QueryRefreshed == _queryRound) return;
-        c.QueryRefreshed = _queryRound;
-        Poses.World(c.Transform, out var position, out var rotation, out var scale);
-        bool reshape = !c.QueryValid || c.ShapeStamp > reshapedAfter;
-        // The same pose and shape give the same world shape: the arithmetic does not vary.
-        if (!reshape && position == c.QueryPosition && rotation == c.QueryRotation && scale == c.QueryScale) return;
-        c.SetGeometry(ref c.QueryGeometry, position, rotation, scale);
-        c.QueryPosition = position;
-        c.QueryRotation = rotation;
-        c.QueryScale = scale;
-        c.QueryValid = true;
-        var cells = ColliderGrid.CellRange(c.QueryGeometry.Min, c.QueryGeometry.Max);
-        if (c.QueryFiled && cells == c.QueryCells) return;
-        if (!rebuild && c.QuerySlot >= 0)
-        {
-            var grid = _queryGrid;
-            if (c.QueryFiled) grid.Remove(c.QuerySlot, c.QueryCells);
-            grid.Insert(c.QuerySlot, c.QueryGeometry.Min, c.QueryGeometry.Max);
-            c.QueryFiled = true;
-        }
-        c.QueryCells = cells;
     }
 
     /// <summary>Orders slots by their colliders' creation.</summary>

@@ -31,33 +31,16 @@ public sealed class Transform
     // Every local position, rotation, scale or parent set bumps the world's count, so caches of world
     // poses (the physics queries') can tell that nothing has moved since they were filled. The count is
     // the world's own: worlds on other threads never touch it.
-    // A transform with colliders at or below it also tells the physics queries, so they look again at
-    // only what moved.
-    private void Changed()
-    {
-        var world = SceneObject.World;
-        Stamp = ++world.TransformChanges;
-        if (Watchers != 0) world.Physics.NoteMoved(this);
-    }
+    private void Changed() => Stamp = ++SceneObject.World.TransformChanges;
 
     // Scale and parent changes are rare; kept apart so a cache of sizes need not follow every move.
-    private void Rescaled()
-    {
-        Changed();
-        ScaleStamp = Stamp;
-    }
+    private void Rescaled() => ScaleStamp = Stamp = ++SceneObject.World.TransformChanges;
 
     /// <summary>The world's change count at this transform's last change: a world pose is as cached while no transform on its chain is newer than the cache.</summary>
     internal long Stamp;
 
     /// <summary>The world's change count at this transform's last scale or parent change.</summary>
     internal long ScaleStamp;
-
-    /// <summary>How many colliders in the physics queries are on this transform or below it.</summary>
-    internal int Watchers;
-
-    /// <summary>The physics queries' round in which this transform's move was last noted.</summary>
-    internal int MovedMark;
 
     public Vector3 LocalPosition
     {
@@ -280,7 +263,6 @@ public sealed class Transform
         var obj = SceneObject;
         if (obj.ActiveInHierarchyFlag) obj.World.Pointer.NoteHierarchyChange(obj);
         Parent?._children.Remove(this);
-        obj.World.Physics.NoteReparenting(this, Parent, parent);
         Parent = parent;
         Rescaled();
         obj.World.Physics.NoteReparented(this);
