@@ -204,6 +204,58 @@ public class ChangeTrackingTests
         }
     }
 
+    public enum Regroup
+    {
+        BoxToOther,
+        ArmToOther,
+        SiblingAwayFromRig,
+        ArmToRoot,
+    }
+
+    /// <summary>
+    /// A box at local (10, 1, 0) under an arm under a rig at the origin, a sibling box beside it under the
+    /// rig, and another object at x = 5. After the regrouping (and a query), <c>mover</c> goes 3 m along X;
+    /// a ray along X at the box's height then meets the box at <c>distance</c>.
+    /// </summary>
+    public static TheoryData<Regroup, string, float> Regroups => new()
+    {
+        { Regroup.BoxToOther, "Other", 17.5f },
+        { Regroup.ArmToOther, "Other", 17.5f },
+        { Regroup.SiblingAwayFromRig, "Rig", 12.5f },
+        { Regroup.ArmToRoot, "Arm", 12.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Regroups))]
+    public void A_collider_regrouped_under_other_parents_follows_its_new_ones(Regroup regroup, string mover, float distance)
+    {
+        var arena = new PhysicsArena();
+        var rig = arena.World.CreateObject("Rig");
+        var arm = arena.World.CreateObject("Arm", rig.Transform);
+        var other = arena.World.CreateObject("Other");
+        other.Transform.Position = new Vector3(5f, 0f, 0f);
+        var box = arena.Box("box", new Vector3(10f, 1f, 0f), Vector3.One, parent: arm.Transform);
+        var sibling = arena.Box("sibling", new Vector3(10f, 1f, 4f), Vector3.One, parent: rig.Transform);
+        arena.Run(1);
+        var origin = new Vector3(0f, 1f, 0f);
+        Assert.True(arena.Physics.Raycast(origin, Vector3.UnitX, out _));
+
+        switch (regroup)
+        {
+            case Regroup.BoxToOther: box.Transform.SetParent(other.Transform, keepWorld: false); break;
+            case Regroup.ArmToOther: arm.Transform.SetParent(other.Transform, keepWorld: false); break;
+            case Regroup.SiblingAwayFromRig: sibling.Transform.SetParent(other.Transform); break;
+            case Regroup.ArmToRoot: arm.Transform.SetParent(null); break;
+        }
+        Assert.True(arena.Physics.Raycast(origin, Vector3.UnitX, out _));
+        var moved = mover switch { "Rig" => rig, "Arm" => arm, _ => other };
+        moved.Transform.Position += new Vector3(3f, 0f, 0f);
+
+        Assert.True(arena.Physics.Raycast(origin, Vector3.UnitX, out var hit));
+        Assert.Same(box, hit.Collider);
+        Assert.Equal(distance, hit.Distance, 3);
+    }
+
     [Fact]
     public void Colliders_switched_off_and_on_between_queries_are_found_exactly_while_on()
     {
