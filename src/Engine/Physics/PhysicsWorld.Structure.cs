@@ -63,12 +63,18 @@ public sealed partial class PhysicsWorld
         int i = bodies.Count - 1;
         if (i < 0 || bodies[i] != body) return;
         body.Depth = Depth(body.Transform);
-        while (i > 0 && (bodies[i - 1].Depth > body.Depth || (bodies[i - 1].Depth == body.Depth && bodies[i - 1].Sequence > body.Sequence)))
+        // The first of the others that goes after it, found by halves; one block move makes room.
+        int lo = 0, hi = i;
+        while (lo < hi)
         {
-            bodies[i] = bodies[i - 1];
-            i--;
+            int mid = (lo + hi) >> 1;
+            var other = bodies[mid];
+            if (other.Depth > body.Depth || (other.Depth == body.Depth && other.Sequence > body.Sequence)) hi = mid;
+            else lo = mid + 1;
         }
-        bodies[i] = body;
+        if (lo == i) return;
+        bodies.RemoveAt(i);
+        bodies.Insert(lo, body);
     }
 
     /// <summary>Whether a body in the simulation is on or below <paramref name="t"/>.</summary>

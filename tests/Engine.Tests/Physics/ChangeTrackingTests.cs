@@ -168,6 +168,28 @@ public class ChangeTrackingTests
         Assert.InRange(ball.Transform.Position.Y, 4.7f, 4.9f);
     }
 
+    /// <summary>A body below another writes its pose after the one above it, whichever came into the simulation first.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_below_a_moving_one_that_entered_first_stays_where_it_is(bool stepBetween)
+    {
+        var arena = new PhysicsArena();
+        var top = arena.Sphere("top", new Vector3(0f, 20f, 0f), 0.3f);
+        var below = arena.Sphere("below", new Vector3(2f, 0f, 0f), 0.3f, parent: top.Transform);
+        var belowBody = PhysicsArena.Body(below, gravity: false);
+        if (stepBetween) arena.Run(1);
+        var topBody = PhysicsArena.Body(top, gravity: false);
+        topBody.Velocity = new Vector3(0f, 0f, 2f);
+
+        arena.Run(30);
+
+        // Written after the one above, the one below is not dragged along by it.
+        Approx.Equal(new Vector3(0f, 20f, 1.2f), top.Transform.Position, 1e-3f);
+        Approx.Equal(new Vector3(2f, 20f, 0f), below.Transform.Position, 1e-3f);
+        Approx.Equal(below.Transform.Position, belowBody.WorldCenterOfMass, 1e-3f);
+    }
+
     [Fact]
     public void Colliders_moved_about_a_crowded_field_between_queries_are_found_where_they_are()
     {
