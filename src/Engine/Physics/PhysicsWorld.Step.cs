@@ -139,7 +139,13 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             body.Dormant = false;
-            Poses.World(body.Transform, out var position, out var rotation, out _);
+            // A dynamic body nothing moved since it wrote its transform is where it was written: no need to
+            // find its pose again to tell.
+            bool unmoved = !body.IsKinematic && !body.HasMovePosition && !body.HasMoveRotation && !body.NeedsTeleport
+                           && body.WrittenStamp >= 0 && !Poses.MovedSince(body.Transform, body.WrittenStamp);
+            Vector3 position = body.WrittenPosition;
+            Quaternion rotation = body.WrittenRotation;
+            if (!unmoved) Poses.World(body.Transform, out position, out rotation, out _);
             if (body.IsKinematic) Follow(body, position, rotation, dt);
             else if (body.HasMovePosition || body.HasMoveRotation)
             {
@@ -149,7 +155,7 @@ public sealed partial class PhysicsWorld
             else
             {
                 body.FollowedMove = false;
-                if (body.NeedsTeleport || position != body.WrittenPosition || rotation != body.WrittenRotation) Place(body, position, rotation);
+                if (!unmoved && (body.NeedsTeleport || position != body.WrittenPosition || rotation != body.WrittenRotation)) Place(body, position, rotation);
             }
             body.HasMovePosition = false;
             body.HasMoveRotation = false;
@@ -307,6 +313,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             Poses.World(t, out body.WrittenPosition, out body.WrittenRotation, out _);
+            body.WrittenStamp = _world.TransformChanges;
         }
     }
 

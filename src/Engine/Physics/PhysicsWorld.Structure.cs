@@ -24,7 +24,11 @@ public sealed partial class PhysicsWorld
     {
         if (_sim is null) return;
         NoteSubtree(body.Transform);
-        if (body.Id != 0) PlaceByDepth(body);
+        if (body.Id != 0)
+        {
+            body.WrittenStamp = -1;
+            PlaceByDepth(body);
+        }
         var components = body.SceneObject.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {

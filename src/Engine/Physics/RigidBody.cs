@@ -63,6 +63,8 @@ public sealed class RigidBody : Behaviour
     /// <summary>The transform's world pose as read right after this body last wrote or followed it.</summary>
     internal Vector3 WrittenPosition = new(float.NaN);
     internal Quaternion WrittenRotation;
+    /// <summary>The world's transform change count when that pose was read; -1 since the body entered.</summary>
+    internal long WrittenStamp = -1;
 
     /// <summary>Where a kinematic body is headed in the current step (object pose).</summary>
     internal Vector3 TargetPosition;
