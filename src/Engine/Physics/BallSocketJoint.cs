@@ -42,12 +42,18 @@ public sealed class BallSocketJoint : Behaviour
     /// <summary>Scratch: a socket anchor held in world space while its body's centre of mass moves.</summary>
     internal Jitter2.LinearMath.JVector HeldAnchor;
     internal bool Dirty = true;
+    /// <summary>Waiting in the world's queue of joints to look at.</summary>
+    internal bool Queued;
+    /// <summary>Registration order, for looking at queued joints in it.</summary>
+    internal long Registration;
+    /// <summary>The connected body whose list of joints naming it holds this one, while registered.</summary>
+    internal RigidBody? Partnered;
 
     /// <summary>Marks the joint to be rebuilt at the next step and tells the world a joint changed.</summary>
     private void MarkDirty()
     {
         Dirty = true;
-        if (Registered) World.Physics.NoteJointsChanged();
+        if (Registered) World.Physics.NoteJointChanged(this);
     }
 
     /// <summary>The other body, or null to pin this body to the world.</summary>
@@ -142,9 +148,9 @@ public sealed class BallSocketJoint : Behaviour
 
     internal RigidBody? PartnerOf(RigidBody body) => body == Body ? Partner : body == Partner ? Body : null;
 
-    protected override void OnActivated() => World.Physics.Add(this);
+    protected override void OnActivated() => World.Physics.Register(this);
 
-    protected override void OnDeactivated() => World.Physics.Remove(this);
+    protected override void OnDeactivated() => World.Physics.Unregister(this);
 
     protected override void OnDestroyed() => World.Physics.Release(this);
 }

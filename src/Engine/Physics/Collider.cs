@@ -31,8 +31,8 @@ public abstract class Collider : Behaviour
     {
     }
 
-    /// <summary>Bumps the world's count of shape changes, so the queries' cached world shapes know to refresh.</summary>
-    private protected void ShapeChanged() => World.Physics.ShapeChanges++;
+    /// <summary>Bumps the world's count of shape changes and notes it on the collider, so cached world shapes know to refresh.</summary>
+    private protected void ShapeChanged() => ShapeStamp = ++World.Physics.ShapeChanges;
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center
@@ -112,11 +112,23 @@ public abstract class Collider : Behaviour
     internal Vector3 QueryPosition;
     internal Quaternion QueryRotation;
     internal Vector3 QueryScale;
+    /// <summary>The world's count of shape changes at this collider's last one.</summary>
+    internal long ShapeStamp;
+    /// <summary>Marked to be matched to its body again at the next structure pass.</summary>
+    internal bool ResolvePending;
+    /// <summary>The world's transform and shape counts when a step last measured (and, static, placed) the collider; -1 until then.</summary>
+    internal long StepPoseStamp = -1;
+    internal long StepShapeStamp;
+    /// <summary>A static collider was placed or resized this step, so its world shape in the simulation is to be found again.</summary>
+    internal bool StaticMoved;
     /// <summary>False until the queries have computed <see cref="QueryGeometry"/> since the collider joined.</summary>
     internal bool QueryValid;
 
     /// <summary>The query grid's cells under <see cref="QueryGeometry"/> when it was last filed.</summary>
     internal (int, int, int, int) QueryCells;
+    /// <summary>The collider's slot in the query grid while it is in the world, else -1; and whether it is filed there.</summary>
+    internal int QuerySlot = -1;
+    internal bool QueryFiled;
 
     /// <summary>World shape before the last step's motion, for swept trigger tests.</summary>
     internal ShapeGeometry StartGeometry;
@@ -177,9 +189,17 @@ public abstract class Collider : Behaviour
         geometry.Set(Kind, center, rotation * AxisRotation, half, radius, halfSegment);
     }
 
-    protected sealed override void OnActivated() => World.Physics.Add(this);
+    protected sealed override void OnActivated()
+    {
+        World.Physics.Add(this);
+        World.Physics.NoteQueryAdded(this);
+    }
 
-    protected sealed override void OnDeactivated() => World.Physics.Remove(this);
+    protected sealed override void OnDeactivated()
+    {
+        World.Physics.NoteQueryRemoved(this);
+        World.Physics.Remove(this);
+    }
 
     protected sealed override void OnDestroyed() => World.Physics.Release(this);
 

@@ -23,6 +23,8 @@ internal sealed class ColliderGrid
     private int[] _next = new int[256];
     private int[] _items = new int[256];
     private int _entries;
+    /// <summary>Entries freed by <see cref="Remove"/>, linked through <see cref="_next"/>; -1 when none.</summary>
+    private int _free = -1;
     private readonly List<int> _large = new();
     private int[] _marks = new int[64];
     private int _mark;
@@ -55,10 +57,14 @@ internal sealed class ColliderGrid
             _next = new int[size];
         }
         _entries = 0;
+        _free = -1;
         _large.Clear();
         MinX = MinZ = int.MaxValue;
         MaxX = MaxZ = int.MinValue;
     }
+
+    /// <summary>Whether items up to <paramref name="itemCount"/> - 1 need a <see cref="Clear"/> with more room first.</summary>
+    public bool Outgrown(int itemCount) => _marks.Length < itemCount || _heads.Length < itemCount;
 
     public void Insert(int item, Vector3 min, Vector3 max)
     {
@@ -81,6 +87,54 @@ internal sealed class ColliderGrid
         if (x1 > MaxX) MaxX = x1;
         if (z0 < MinZ) MinZ = z0;
         if (z1 > MaxZ) MaxZ = z1;
+    }
+
+    /// <summary>
+    /// Takes an item out of the cells it was inserted in, given as <see cref="CellRange"/> gave them for
+    /// its box then. The grid's cell range stays as wide as it was: it need only hold every entry.
+    /// </summary>
+    public void Remove(int item, (int X0, int Z0, int X1, int Z1) cells)
+    {
+        var (x0, z0, x1, z1) = cells;
+        if (x0 == int.MinValue || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerItem)
+        {
+            _large.Remove(item);
+            return;
+        }
+        int mask = _heads.Length - 1;
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++) Unlink(item, Hash(x, z) & mask);
+        }
+    }
+
+    /// <summary>The cells a box covers, as <see cref="Insert"/> files it; all <see cref="int.MinValue"/> for a box that is not finite.</summary>
+    public static (int X0, int Z0, int X1, int Z1) CellRange(Vector3 min, Vector3 max)
+    {
+        if (!float.IsFinite(min.X + min.Z + max.X + max.Z)) return (int.MinValue, int.MinValue, int.MinValue, int.MinValue);
+        return (Cell(min.X), Cell(min.Z), Cell(max.X), Cell(max.Z));
+    }
+
+    private void Unlink(int item, int bucket)
+    {
+        int previous = -1;
+        for (int e = _heads[bucket]; e >= 0;)
+        {
+            int next = _next[e];
+            if (_items[e] == item)
+            {
+                if (previous < 0) _heads[bucket] = next;
+                else _next[previous] = next;
+                _items[e] = -1;
+                _next[e] = _free;
+                _free = e;
+            }
+            else
+            {
+                previous = e;
+            }
+            e = next;
+        }
     }
 
     /// <summary>Starts a query: each item is gathered at most once until the next call.</summary>
@@ -121,7 +175,10 @@ internal sealed class ColliderGrid
         if ((long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1) > _entries)
         {
             // Walking more cells than there are entries costs more than taking every entry.
-            for (int e = 0; e < _entries; e++) Take(_items[e], output);
+            for (int e = 0; e < _entries; e++)
+            {
+                if (_items[e] >= 0) Take(_items[e], output);
+            }
             for (int i = 0; i < _large.Count; i++) Take(_large[i], output);
             _gatheredAll = true;
             return;
@@ -148,17 +205,26 @@ internal sealed class ColliderGrid
 
     private void Add(int item, int x, int z)
     {
-        if (_entries == _items.Length)
-        {
-            Array.Resize(ref _items, _entries * 2);
-            Array.Resize(ref _next, _entries * 2);
-        }
         ref int head = ref _heads[Hash(x, z) & (_heads.Length - 1)];
         // Cells of one item sharing a bucket would list it twice in a row; once is enough.
         if (head >= 0 && _items[head] == item) return;
-        _items[_entries] = item;
-        _next[_entries] = head;
-        head = _entries++;
+        int entry = _free;
+        if (entry >= 0)
+        {
+            _free = _next[entry];
+        }
+        else
+        {
+            if (_entries == _items.Length)
+            {
+                Array.Resize(ref _items, _entries * 2);
+                Array.Resize(ref _next, _entries * 2);
+            }
+            entry = _entries++;
+        }
+        _items[entry] = item;
+        _next[entry] = head;
+        head = entry;
     }
 
     private static int Hash(int x, int z) => (x * 73856093) ^ (z * 19349663);

@@ -10,8 +10,48 @@ public sealed partial class PhysicsWorld
     private readonly List<int> _candidates = new();
     private long _queryTransforms = -1;
     private long _queryShapes = -1;
-    /// <summary>Set when colliders joined or left, so the grid's indices are out of date.</summary>
+    /// <summary>Set when colliders joined or left, so new ones are to be filed.</summary>
     private bool _queryListChanged = true;
+
+    // The query grid files colliders by a slot each keeps while it is in the world, so colliders coming
+    // and going do not renumber the others and the grid need not be rebuilt for them.
+    private Collider?[] _querySlots = new Collider?[64];
+    private readonly List<int> _freeQuerySlots = new();
+    private int _querySlotCount;
+    private bool _queryGridBuilt;
+    private SlotOrder? _slotOrder;
+
+    /// <summary>A collider joined: it takes a slot, and is filed at the next refresh.</summary>
+    internal void NoteQueryAdded(Collider c)
+    {
+        if (c.Id == 0 || c.QuerySlot >= 0) return;
+        int slot;
+        if (_freeQuerySlots.Count > 0)
+        {
+            slot = _freeQuerySlots[^1];
+            _freeQuerySlots.RemoveAt(_freeQuerySlots.Count - 1);
+        }
+        else
+        {
+            slot = _querySlotCount++;
+            if (slot == _querySlots.Length) Array.Resize(ref _querySlots, slot * 2);
+        }
+        _querySlots[slot] = c;
+        c.QuerySlot = slot;
+        c.QueryFiled = false;
+    }
+
+    /// <summary>A collider is leaving: out of the grid, and its slot free for the next to join.</summary>
+    internal void NoteQueryRemoved(Collider c)
+    {
+        int slot = c.QuerySlot;
+        if (slot < 0) return;
+        if (c.QueryFiled) _queryGrid.Remove(slot, c.QueryCells);
+        c.QueryFiled = false;
+        c.QuerySlot = -1;
+        _querySlots[slot] = null;
+        _freeQuerySlots.Add(slot);
+    }
 
     /// <summary>
     /// The nearest collider a ray meets within <paramref name="maxDistance"/>. A ray that starts inside a
@@ -26,7 +66,7 @@ public sealed partial class PhysicsWorld
         float best = float.PositiveInfinity;
         Collider? found = null;
         Vector3 bestNormal = default;
-        var colliders = _colliders;
+        var colliders = _querySlots;
         var candidates = _candidates;
         var walk = BeginWalk(origin, direction, maxDistance, 0f);
         // Large shapes first, then cells in the ray's order until they lie beyond the nearest hit.
@@ -34,7 +74,7 @@ public sealed partial class PhysicsWorld
         {
             for (int k = 0; k < candidates.Count; k++)
             {
-                var c = colliders[candidates[k]];
+                var c = colliders[candidates[k]]!;
                 if (!Passes(c, mask, hitTriggers)) continue;
                 float reach = MathF.Min(maxDistance, best);
                 if (!c.QueryGeometry.BoundsMeetRay(origin, direction, reach, 1e-4f)) continue;
@@ -92,14 +132,14 @@ public sealed partial class PhysicsWorld
         float best = float.PositiveInfinity;
         Collider? found = null;
         Vector3 bestPoint = default, bestNormal = default;
-        var colliders = _colliders;
+        var colliders = _querySlots;
         var candidates = _candidates;
         var walk = BeginWalk(origin, direction, maxDistance, radius);
         while (walk.Next(_queryGrid, MathF.Min(maxDistance, best), candidates))
         {
             for (int k = 0; k < candidates.Count; k++)
             {
-                var c = colliders[candidates[k]];
+                var c = colliders[candidates[k]]!;
                 if (!Passes(c, mask, hitTriggers)) continue;
                 float reach = MathF.Min(maxDistance, best);
                 if (!c.QueryGeometry.BoundsMeetRay(origin, direction, reach, radius + 1e-4f)) continue;
@@ -126,7 +166,7 @@ public sealed partial class PhysicsWorld
         if (!BeginSphere(center, radius, layerMask, triggers, out int mask, out bool hitTriggers) || results.Length == 0) return 0;
         var found = CollectSphere(center, radius, mask, hitTriggers);
         int count = Math.Min(results.Length, found.Count);
-        for (int i = 0; i < count; i++) results[i] = _colliders[found[i]];
+        for (int i = 0; i < count; i++) results[i] = _querySlots[found[i]]!;
         found.Clear();
         return count;
     }
@@ -138,7 +178,7 @@ public sealed partial class PhysicsWorld
         if (!BeginSphere(center, radius, layerMask, triggers, out int mask, out bool hitTriggers)) return 0;
         var found = CollectSphere(center, radius, mask, hitTriggers);
         int count = found.Count;
-        for (int i = 0; i < count; i++) results.Add(_colliders[found[i]]);
+        for (int i = 0; i < count; i++) results.Add(_querySlots[found[i]]!);
         found.Clear();
         return count;
     }
@@ -147,14 +187,14 @@ public sealed partial class PhysicsWorld
     {
         _hits.Clear();
         if (!BeginRay(origin, ref direction, maxDistance, layerMask, triggers, out int mask, out bool hitTriggers)) return;
-        var colliders = _colliders;
+        var colliders = _querySlots;
         var candidates = _candidates;
         var walk = BeginWalk(origin, direction, maxDistance, 0f);
         while (walk.Next(_queryGrid, maxDistance, candidates))
         {
             for (int k = 0; k < candidates.Count; k++)
             {
-                var c = colliders[candidates[k]];
+                var c = colliders[candidates[k]]!;
                 if (!Passes(c, mask, hitTriggers)) continue;
                 if (!c.QueryGeometry.BoundsMeetRay(origin, direction, maxDistance, 1e-4f)) continue;
                 if (!c.QueryGeometry.Raycast(origin, direction, maxDistance, out float distance, out var normal)) continue;
@@ -174,18 +214,17 @@ public sealed partial class PhysicsWorld
         grid.GatherLarge(candidates);
         float reach = radius + GridMargin;
         grid.GatherBox(center.X - reach, center.Z - reach, center.X + reach, center.Z + reach, candidates);
-        var colliders = _colliders;
+        var colliders = _querySlots;
         int kept = 0;
         for (int k = 0; k < candidates.Count; k++)
         {
-            var c = colliders[candidates[k]];
+            var c = colliders[candidates[k]]!;
             if (!Passes(c, mask, hitTriggers)) continue;
             if (!c.QueryGeometry.BoundsMeetSphere(center, radius) || !c.QueryGeometry.OverlapsSphere(center, radius)) continue;
             candidates[kept++] = candidates[k];
         }
         candidates.RemoveRange(kept, candidates.Count - kept);
-        // The collider list is in creation order, so its indices are too.
-        candidates.Sort();
+        candidates.Sort(_slotOrder ??= new SlotOrder(this));
         return candidates;
     }
 
@@ -237,54 +276,68 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Every collider's world shape from its transform as it is now, and the grid over them. Nothing is
-    /// recomputed while no transform or shape setter has run and no collider has come or gone since the
-    /// last refresh; otherwise each collider's shape is rebuilt only if its world pose (or any shape) changed,
-    /// and the grid only if the list changed or a shape moved to other cells.
+    /// recomputed while no transform or shape setter has run and no collider has joined since the last
+    /// refresh; otherwise only colliders that are new or have a transform on their chain or their shape
+    /// changed since then are looked at, each rebuilt only if its world pose (or shape) changed, and moved
+    /// in the grid if it now covers other cells. The grid is rebuilt whole only when it outgrows its buckets.
     /// </summary>
     private void RefreshGeometry()
     {
         long transforms = _world.TransformChanges;
         long shapes = ShapeChanges;
         if (!_queryListChanged && transforms == _queryTransforms && shapes == _queryShapes) return;
-        bool rebuild = _queryListChanged;
-        bool reshape = shapes != _queryShapes;
+        var grid = _queryGrid;
+        bool rebuild = !_queryGridBuilt || grid.Outgrown(_querySlotCount);
+        long movedAfter = _queryTransforms;
+        long reshapedAfter = _queryShapes;
         var colliders = _colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
+            bool reshape = !c.QueryValid || c.ShapeStamp > reshapedAfter;
+            if (!reshape && !Poses.MovedSince(c.Transform, movedAfter)) continue;
             Poses.World(c.Transform, out var position, out var rotation, out var scale);
             // The same pose and shape give the same world shape: the arithmetic does not vary.
-            if (!reshape && c.QueryValid && position == c.QueryPosition && rotation == c.QueryRotation && scale == c.QueryScale) continue;
+            if (!reshape && position == c.QueryPosition && rotation == c.QueryRotation && scale == c.QueryScale) continue;
             c.SetGeometry(ref c.QueryGeometry, position, rotation, scale);
             c.QueryPosition = position;
             c.QueryRotation = rotation;
             c.QueryScale = scale;
             c.QueryValid = true;
-            var cells = CellsOf(in c.QueryGeometry);
-            if (cells != c.QueryCells)
+            var cells = ColliderGrid.CellRange(c.QueryGeometry.Min, c.QueryGeometry.Max);
+            if (c.QueryFiled && cells == c.QueryCells) continue;
+            if (!rebuild && c.QuerySlot >= 0)
             {
-                c.QueryCells = cells;
-                rebuild = true;
+                if (c.QueryFiled) grid.Remove(c.QuerySlot, c.QueryCells);
+                grid.Insert(c.QuerySlot, c.QueryGeometry.Min, c.QueryGeometry.Max);
+                c.QueryFiled = true;
             }
+            c.QueryCells = cells;
         }
         if (rebuild)
         {
-            var grid = _queryGrid;
-            grid.Clear(colliders.Count);
-            // A query gathers each collider once at most.
-            _candidates.EnsureCapacity(colliders.Count);
-            for (int i = 0; i < colliders.Count; i++) grid.Insert(i, colliders[i].QueryGeometry.Min, colliders[i].QueryGeometry.Max);
+            // Room for twice the colliders there are, so a world that grows is rebuilt only now and then.
+            grid.Clear(Math.Max(64, _querySlotCount * 2));
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c.QuerySlot < 0) continue;
+                grid.Insert(c.QuerySlot, c.QueryGeometry.Min, c.QueryGeometry.Max);
+                c.QueryFiled = true;
+            }
+            _queryGridBuilt = true;
         }
+        // A query gathers each collider once at most.
+        _candidates.EnsureCapacity(_querySlotCount);
         _queryTransforms = transforms;
         _queryShapes = shapes;
         _queryListChanged = false;
     }
 
-    /// <summary>The grid cells a shape's box covers, to tell when it must be filed again.</summary>
-    private static (int, int, int, int) CellsOf(in ShapeGeometry g)
+    /// <summary>Orders slots by their colliders' creation.</summary>
+    private sealed class SlotOrder(PhysicsWorld physics) : IComparer<int>
     {
-        if (!float.IsFinite(g.Min.X + g.Min.Z + g.Max.X + g.Max.Z)) return (int.MinValue, int.MinValue, int.MinValue, int.MinValue);
-        return (ColliderGrid.Cell(g.Min.X), ColliderGrid.Cell(g.Min.Z), ColliderGrid.Cell(g.Max.X), ColliderGrid.Cell(g.Max.Z));
+        public int Compare(int a, int b) => physics._querySlots[a]!.Sequence.CompareTo(physics._querySlots[b]!.Sequence);
     }
 
     /// <summary>Starts walking the grid along a ray, or a sphere of <paramref name="radius"/> swept along it.</summary>

@@ -17,10 +17,12 @@ public sealed partial class PhysicsWorld
         EnsureStructure();
         var colliders = _colliders;
         // Static colliders sweep from where the last step left them (unless they jumped); bodies from where
-        // they are placed for this step.
+        // they are placed for this step. A static collider's world shape is kept up to date whenever it is
+        // placed or resized (and the simulation never moves it), so it is where the last step left it.
         for (int i = 0; i < colliders.Count; i++)
         {
-            if (colliders[i].Body is null) ComputeSimGeometry(colliders[i], ref colliders[i].StartGeometry);
+            var c = colliders[i];
+            if (c.Body is null && c.Host is not null) c.StartGeometry = c.Geometry;
         }
         BeforeStep(stepSeconds);
         UpdateJoints();
@@ -32,6 +34,8 @@ public sealed partial class PhysicsWorld
                 ComputeSimGeometry(c, ref c.StartGeometry);
                 continue;
             }
+            if (!c.StaticMoved) continue;
+            c.StaticMoved = false;
             ComputeSimGeometry(c, ref c.Geometry);
             if (Vector3.Distance(c.Geometry.Center, c.StartGeometry.Center) > _teleportDistance) c.StartGeometry = c.Geometry;
         }
@@ -45,7 +49,10 @@ public sealed partial class PhysicsWorld
         }
 
         AfterStep();
-        for (int i = 0; i < colliders.Count; i++) ComputeSimGeometry(colliders[i], ref colliders[i].Geometry);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i].Body is not null) ComputeSimGeometry(colliders[i], ref colliders[i].Geometry);
+        }
 
         _events.Clear();
         _triggers.Update(_colliders, _events);
@@ -67,7 +74,13 @@ public sealed partial class PhysicsWorld
             if (c.Host is null) continue;
             if (c.Body is { } body)
             {
-                MeasureOnBody(c, body);
+                // A collider on its body's own object sits at the body's origin: only its size can change,
+                // with its shape or a scale on its chain.
+                if (c.SceneObject != body.SceneObject || !MeasuredSince(c, Poses.RescaledSince(c.Transform, c.StepPoseStamp)))
+                {
+                    MeasureOnBody(c, body);
+                    NoteMeasured(c);
+                }
                 if (c.SizeKey != c.AppliedSize || !Near(c.LocalPosition - body.CenterOfMassLocal, c.AppliedPosition) || !Near(c.LocalRotation, c.AppliedRotation)
                     || c.SafeFriction != c.AppliedFriction || c.SafeBounciness != c.AppliedBounciness)
                 {
@@ -78,13 +91,18 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                JitterPose(c, null);
-                bool changed = c.SizeKey != c.AppliedSize || c.LocalPosition != c.AppliedPosition || c.LocalRotation != c.AppliedRotation;
-                if (changed)
+                // Unmoved and unchanged since it was last placed: it is still where its transform is.
+                bool current = MeasuredSince(c, Poses.MovedSince(c.Transform, c.StepPoseStamp));
+                if (!current)
                 {
-                    ApplySize(c);
-                    ApplyShapePose(c, c.LocalPosition, c.LocalRotation);
-                    c.StaticPosition = new Vector3(float.NaN);
+                    JitterPose(c, null);
+                    bool changed = c.SizeKey != c.AppliedSize || c.LocalPosition != c.AppliedPosition || c.LocalRotation != c.AppliedRotation;
+                    if (changed)
+                    {
+                        ApplySize(c);
+                        ApplyShapePose(c, c.LocalPosition, c.LocalRotation);
+                        c.StaticPosition = new Vector3(float.NaN);
+                    }
                 }
                 if (c.SafeFriction != c.AppliedFriction || c.SafeBounciness != c.AppliedBounciness)
                 {
@@ -92,7 +110,12 @@ public sealed partial class PhysicsWorld
                     c.AppliedBounciness = c.SafeBounciness;
                     ApplyMaterial(c.StaticBody!, c.AppliedFriction, c.AppliedBounciness);
                 }
-                PlaceStatic(c);
+                if (!current)
+                {
+                    PlaceStatic(c);
+                    NoteMeasured(c);
+                    c.StaticMoved = true;
+                }
             }
         }
 
@@ -116,7 +139,13 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             body.Dormant = false;
-            Poses.World(body.Transform, out var position, out var rotation, out _);
+            // A dynamic body nothing moved since it wrote its transform is where it was written: no need to
+            // find its pose again to tell.
+            bool unmoved = !body.IsKinematic && !body.HasMovePosition && !body.HasMoveRotation && !body.NeedsTeleport
+                           && body.WrittenStamp >= 0 && !Poses.MovedSince(body.Transform, body.WrittenStamp);
+            Vector3 position = body.WrittenPosition;
+            Quaternion rotation = body.WrittenRotation;
+            if (!unmoved) Poses.World(body.Transform, out position, out rotation, out _);
             if (body.IsKinematic) Follow(body, position, rotation, dt);
             else if (body.HasMovePosition || body.HasMoveRotation)
             {
@@ -126,7 +155,7 @@ public sealed partial class PhysicsWorld
             else
             {
                 body.FollowedMove = false;
-                if (body.NeedsTeleport || position != body.WrittenPosition || rotation != body.WrittenRotation) Place(body, position, rotation);
+                if (!unmoved && (body.NeedsTeleport || position != body.WrittenPosition || rotation != body.WrittenRotation)) Place(body, position, rotation);
             }
             body.HasMovePosition = false;
             body.HasMoveRotation = false;
@@ -148,6 +177,16 @@ public sealed partial class PhysicsWorld
             }
             body.StartAngularVelocity = JitterConvert.ToV(sim.AngularVelocity);
         }
+    }
+
+    /// <summary>Whether the step's last measure of <paramref name="c"/> still holds: it was made, its shape is unchanged, and its chain is not <paramref name="changed"/> since.</summary>
+    private static bool MeasuredSince(Collider c, bool changed) =>
+        c.StepPoseStamp >= 0 && c.ShapeStamp <= c.StepShapeStamp && !changed;
+
+    private void NoteMeasured(Collider c)
+    {
+        c.StepPoseStamp = _world.TransformChanges;
+        c.StepShapeStamp = ShapeChanges;
     }
 
     /// <summary>
@@ -274,6 +313,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             Poses.World(t, out body.WrittenPosition, out body.WrittenRotation, out _);
+            body.WrittenStamp = _world.TransformChanges;
         }
     }
 

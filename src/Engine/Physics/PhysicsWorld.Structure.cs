@@ -10,6 +10,102 @@ namespace Engine.Physics;
 /// <summary>How colliders, bodies and joints are put into the simulation and kept matched to the scene.</summary>
 public sealed partial class PhysicsWorld
 {
+    // Structure is re-resolved where it can have changed: under a body that came or went and under a
+    // transform that changed parent (each such subtree's colliders are marked), for colliders that are
+    // new, or whose trigger flag or layer changed. More subtrees than this in one step: everything.
+    private const int MaxNotedSubtrees = 256;
+    private readonly List<Transform> _notedSubtrees = new();
+    private readonly List<Transform> _reparented = new();
+    private bool _resolveAll;
+    private bool _bodiesReordered;
+
+    /// <summary>A body came or went: the colliders below it may hang from another body, its joints may build or unbuild.</summary>
+    internal void NoteBodyChanged(RigidBody body)
+    {
+        if (_sim is null) return;
+        NoteSubtree(body.Transform);
+        if (body.Id != 0)
+        {
+            body.WrittenStamp = -1;
+            PlaceByDepth(body);
+        }
+        var components = body.SceneObject.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is BallSocketJoint { Registered: true } joint) QueueJoint(joint);
+        }
+        var partnering = body.Partnering;
+        for (int i = 0; i < partnering.Count; i++) QueueJoint(partnering[i]);
+    }
+
+    /// <summary>A transform changed parent: the colliders below it may hang from another body, and bodies' depths may differ.</summary>
+    internal void NoteReparented(Transform t)
+    {
+        if (_sim is null) return;
+        NoteSubtree(t);
+        if (!_resolveAll) _reparented.Add(t);
+    }
+
+    private void NoteSubtree(Transform t)
+    {
+        if (_resolveAll) return;
+        if (_notedSubtrees.Count >= MaxNotedSubtrees)
+        {
+            _resolveAll = true;
+            _bodiesReordered = true;
+            _notedSubtrees.Clear();
+            _reparented.Clear();
+            return;
+        }
+        _notedSubtrees.Add(t);
+    }
+
+    /// <summary>Moves a body just added (last in the list) to its place among the others, by depth, then creation.</summary>
+    private void PlaceByDepth(RigidBody body)
+    {
+        var bodies = _bodies;
+        int i = bodies.Count - 1;
+        if (i < 0 || bodies[i] != body) return;
+        body.Depth = Depth(body.Transform);
+        // The first of the others that goes after it, found by halves; one block move makes room.
+        int lo = 0, hi = i;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            var other = bodies[mid];
+            if (other.Depth > body.Depth || (other.Depth == body.Depth && other.Sequence > body.Sequence)) hi = mid;
+            else lo = mid + 1;
+        }
+        if (lo == i) return;
+        bodies.RemoveAt(i);
+        bodies.Insert(lo, body);
+    }
+
+    /// <summary>Whether a body in the simulation is on or below <paramref name="t"/>.</summary>
+    private static bool HoldsBody(Transform t)
+    {
+        var components = t.SceneObject.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is RigidBody { Id: not 0 }) return true;
+        }
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (HoldsBody(t.GetChild(i))) return true;
+        }
+        return false;
+    }
+
+    private static void MarkColliders(Transform t)
+    {
+        var components = t.SceneObject.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { Id: not 0 } c) c.ResolvePending = true;
+        }
+        for (int i = 0; i < t.ChildCount; i++) MarkColliders(t.GetChild(i));
+    }
+
     /// <summary>Matches colliders to bodies, builds their shapes and puts them on the right simulation bodies.</summary>
     internal void EnsureStructure()
     {
@@ -19,13 +115,33 @@ public sealed partial class PhysicsWorld
         _filterChanged = false;
 
         var bodies = _bodies;
-        for (int i = 0; i < bodies.Count; i++) bodies[i].Depth = Depth(bodies[i].Transform);
-        SortByDepth(bodies);
+        // Bodies enter in their place; only a change of parent above one changes its depth.
+        var reparented = _reparented;
+        for (int i = 0; i < reparented.Count && !_bodiesReordered; i++) _bodiesReordered = HoldsBody(reparented[i]);
+        reparented.Clear();
+        if (_bodiesReordered)
+        {
+            _bodiesReordered = false;
+            for (int i = 0; i < bodies.Count; i++) bodies[i].Depth = Depth(bodies[i].Transform);
+            SortByDepth(bodies);
+        }
+
+        bool all = refilter || _resolveAll;
+        _resolveAll = false;
+        var noted = _notedSubtrees;
+        if (!all)
+        {
+            for (int i = 0; i < noted.Count; i++) MarkColliders(noted[i]);
+        }
+        noted.Clear();
 
         var colliders = _colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
+            bool look = all || c.ResolvePending || c.Host is null || c.IsTrigger != c.AppliedTrigger || c.SceneObject.Layer != c.AppliedLayer;
+            if (!look) continue;
+            c.ResolvePending = false;
             var body = FindBody(c.Transform);
             bool reattach = c.Host is null || body != c.Body || refilter
                             || c.IsTrigger != c.AppliedTrigger || c.SceneObject.Layer != c.AppliedLayer;
@@ -48,6 +164,7 @@ public sealed partial class PhysicsWorld
         c.AppliedSize = new Vector3(float.NaN);
         c.StaticPosition = new Vector3(float.NaN);
         c.AppliedFriction = float.NaN;
+        c.StepPoseStamp = -1;
 
         JitterPose(c, body);
         if (c.Shape is null)
@@ -316,21 +433,84 @@ public sealed partial class PhysicsWorld
     }
 
 
+    // Joints that may have gone stale: registered, changed, or on or naming a body that came or went.
+    // Only these are looked at, in registration order, as a pass over every joint would meet them.
+    private readonly List<BallSocketJoint> _jointQueue = new();
+    private long _jointRegistrations;
+
+    private void QueueJoint(BallSocketJoint joint)
+    {
+        if (joint.Queued) return;
+        joint.Queued = true;
+        _jointQueue.Add(joint);
+    }
+
+    internal void Register(BallSocketJoint joint)
+    {
+        if (joint.Registered) return;
+        Add(joint);
+        if (!joint.Registered) return;
+        joint.Registration = ++_jointRegistrations;
+        joint.Partnered = joint.ConnectedBody;
+        joint.Partnered?.Partnering.Add(joint);
+        QueueJoint(joint);
+    }
+
+    internal void Unregister(BallSocketJoint joint)
+    {
+        Remove(joint);
+        joint.Partnered?.Partnering.Remove(joint);
+        joint.Partnered = null;
+    }
+
+    /// <summary>A registered joint's settings or connected body changed: it is rebuilt at the next step.</summary>
+    internal void NoteJointChanged(BallSocketJoint joint)
+    {
+        if (joint.Partnered != joint.ConnectedBody)
+        {
+            joint.Partnered?.Partnering.Remove(joint);
+            joint.Partnered = joint.ConnectedBody;
+            joint.Partnered?.Partnering.Add(joint);
+        }
+        QueueJoint(joint);
+        NoteJointsChanged();
+    }
+
+    /// <summary>The queue in registration order (it is nearly so already).</summary>
+    private void SortJointQueue()
+    {
+        var queue = _jointQueue;
+        for (int i = 1; i < queue.Count; i++)
+        {
+            var item = queue[i];
+            int j = i - 1;
+            while (j >= 0 && queue[j].Registration > item.Registration)
+            {
+                queue[j + 1] = queue[j];
+                j--;
+            }
+            queue[j + 1] = item;
+        }
+    }
+
     private void UpdateJoints()
     {
         if (_jointsSettledVersion == _jointsVersion) return;
         int version = _jointsVersion;
-        var joints = _joints;
-        for (int i = 0; i < joints.Count; i++)
+        var queue = _jointQueue;
+        SortJointQueue();
+        for (int i = 0; i < queue.Count; i++)
         {
-            var joint = joints[i];
-            if (!IsStale(joint, out var body, out var partner)) continue;
+            var joint = queue[i];
+            joint.Queued = false;
+            if (!joint.Registered || !IsStale(joint, out var body, out var partner)) continue;
             bool partnerReady = partner is null || partner.Sim is not null;
             Unbuild(joint);
             joint.Dirty = false;
             if (body is null || !partnerReady || partner == body) continue;
             Build(joint, body, partner);
         }
+        queue.Clear();
         // Building changes nothing that makes a joint stale; what waits for a body waits for its arrival.
         _jointsSettledVersion = version;
     }
@@ -354,10 +534,11 @@ public sealed partial class PhysicsWorld
     private bool JointsPending()
     {
         if (_jointsSettledVersion == _jointsVersion) return false;
-        var joints = _joints;
-        for (int i = 0; i < joints.Count; i++)
+        var queue = _jointQueue;
+        for (int i = 0; i < queue.Count; i++)
         {
-            if (IsStale(joints[i], out var body, out var partner) && body is not null && (partner is null || partner.Sim is not null) && partner != body) return true;
+            var joint = queue[i];
+            if (joint.Registered && IsStale(joint, out var body, out var partner) && body is not null && (partner is null || partner.Sim is not null) && partner != body) return true;
         }
         return false;
     }

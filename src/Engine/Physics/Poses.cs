@@ -30,4 +30,24 @@ internal static class Poses
         scale = s;
         return depth;
     }
+
+    /// <summary>Whether <paramref name="t"/> or a transform above it changed after the world's change count was <paramref name="since"/>.</summary>
+    public static bool MovedSince(Transform t, long since)
+    {
+        for (var n = t; n is not null; n = n.Parent)
+        {
+            if (n.Stamp > since) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the scale or parent of <paramref name="t"/> or a transform above it changed after <paramref name="since"/>.</summary>
+    public static bool RescaledSince(Transform t, long since)
+    {
+        for (var n = t; n is not null; n = n.Parent)
+        {
+            if (n.ScaleStamp > since) return true;
+        }
+        return false;
+    }
 }

@@ -42,6 +42,9 @@ public sealed class RigidBody : Behaviour
     /// <summary>Active joints that name this body on either side.</summary>
     internal readonly List<BallSocketJoint> Joints = new();
 
+    /// <summary>Registered joints whose connected body this is, built or not.</summary>
+    internal readonly List<BallSocketJoint> Partnering = new();
+
     /// <summary>Registration id: 0 while out of the simulation, fresh on every entry.</summary>
     internal int Id;
     internal int Depth;
@@ -60,6 +63,8 @@ public sealed class RigidBody : Behaviour
     /// <summary>The transform's world pose as read right after this body last wrote or followed it.</summary>
     internal Vector3 WrittenPosition = new(float.NaN);
     internal Quaternion WrittenRotation;
+    /// <summary>The world's transform change count when that pose was read; -1 since the body entered.</summary>
+    internal long WrittenStamp = -1;
 
     /// <summary>Where a kinematic body is headed in the current step (object pose).</summary>
     internal Vector3 TargetPosition;
@@ -339,9 +344,17 @@ public sealed class RigidBody : Behaviour
         return false;
     }
 
-    protected override void OnActivated() => World.Physics.Add(this);
+    protected override void OnActivated()
+    {
+        World.Physics.Add(this);
+        World.Physics.NoteBodyChanged(this);
+    }
 
-    protected override void OnDeactivated() => World.Physics.Remove(this);
+    protected override void OnDeactivated()
+    {
+        World.Physics.Remove(this);
+        World.Physics.NoteBodyChanged(this);
+    }
 
     protected override void OnDestroyed() => World.Physics.Release(this);
 

@@ -31,7 +31,16 @@ public sealed class Transform
     // Every local position, rotation, scale or parent set bumps the world's count, so caches of world
     // poses (the physics queries') can tell that nothing has moved since they were filled. The count is
     // the world's own: worlds on other threads never touch it.
-    private void Changed() => SceneObject.World.TransformChanges++;
+    private void Changed() => Stamp = ++SceneObject.World.TransformChanges;
+
+    // Scale and parent changes are rare; kept apart so a cache of sizes need not follow every move.
+    private void Rescaled() => ScaleStamp = Stamp = ++SceneObject.World.TransformChanges;
+
+    /// <summary>The world's change count at this transform's last change: a world pose is as cached while no transform on its chain is newer than the cache.</summary>
+    internal long Stamp;
+
+    /// <summary>The world's change count at this transform's last scale or parent change.</summary>
+    internal long ScaleStamp;
 
     public Vector3 LocalPosition
     {
@@ -60,7 +69,7 @@ public sealed class Transform
         set
         {
             _localScale = value;
-            Changed();
+            Rescaled();
         }
     }
 
@@ -216,7 +225,7 @@ public sealed class Transform
             Position = worldPosition;
             Rotation = worldRotation;
             _localScale = parent is null ? worldScale : DivideScale(worldScale, parent.LossyScale);
-            Changed();
+            Rescaled();
         }
         SceneObject.World.Hierarchy.RefreshActivation(SceneObject);
     }
@@ -255,7 +264,8 @@ public sealed class Transform
         if (obj.ActiveInHierarchyFlag) obj.World.Pointer.NoteHierarchyChange(obj);
         Parent?._children.Remove(this);
         Parent = parent;
-        Changed();
+        Rescaled();
+        obj.World.Physics.NoteReparented(this);
         if (parent is null) return;
         if (index < 0 || index > parent._children.Count) parent._children.Add(this);
         else parent._children.Insert(index, this);
@@ -267,7 +277,7 @@ public sealed class Transform
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
-        Changed();
+        Rescaled();
         Layout?.HandlePositionSet();
     }
 
