@@ -23,6 +23,9 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
+
+    /// <summary>Makes room for at least <paramref name="capacity"/> children, so adding them later allocates nothing.</summary>
+    public void EnsureChildCapacity(int capacity) => _children.EnsureCapacity(capacity);
     public Transform Root => Parent is null ? this : Parent.Root;
 
     /// <summary>Position among the parent's children (or among the scene roots).</summary>

@@ -211,7 +211,18 @@ public class EnemyBehaviour : Behaviour, IValidatedContent, IRigConsumer
     public void CompleteModel()
     {
         var rig = _animator?.GetComponent<ICharacterRig>();
-        if (rig is { IsBuilt: false }) rig.Build();
+        if (rig is { IsBuilt: false })
+        {
+            rig.Build();
+            // A death's blood piece sticks to whichever part is nearest the hit: room for it now, not mid-fight.
+            ReserveBloodRoom(Transform);
+        }
+    }
+
+    private static void ReserveBloodRoom(Transform t)
+    {
+        t.EnsureChildCapacity(t.ChildCount + 1);
+        for (int i = 0; i < t.ChildCount; i++) ReserveBloodRoom(t.GetChild(i));
     }
 
     /// <summary>Applies the stats of <paramref name="level"/> and waits: visible and idle, or hidden and shrunk for a pop-in.</summary>
