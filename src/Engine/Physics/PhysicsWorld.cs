@@ -147,7 +147,7 @@ public sealed partial class PhysicsWorld
     public static int DefaultWorkerThreads => Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
 
     /// <summary>Awake bodies from which a step is spread over the threads by default (below it, handing work out costs more than it saves).</summary>
-    public const int DefaultThreadedStepBodies = 256;
+    public const int DefaultThreadedStepBodies = 128;
 
     /// <summary>
     /// Threads that share a large step, the calling one included (1 to 64; 1 steps on the calling thread
