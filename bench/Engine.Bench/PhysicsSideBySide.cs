@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine.Physics;
+using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
@@ -14,7 +15,9 @@ namespace Engine.Bench;
 /// One scene stepped two ways: through our physics layer (scene objects, bodies, colliders, joints) and
 /// with Jitter2 called directly. A ground slab, chains of spheres held by ball sockets with cone and twist
 /// limits (ragdoll limbs) and loose boxes, all dropped from a height and left to fall, tumble and settle;
-/// both sides use the same sub-steps and solver iterations. Prints each side's median step and the ratio.
+/// both sides use the same sub-steps, solver iterations and solve order. Prints each side's median step
+/// and the ratio, on the calling thread and spread over the worker threads (both sides alike), and where
+/// spreading a step over the threads starts to pay as the scene grows.
 /// </summary>
 public static class PhysicsSideBySide
 {
@@ -28,34 +31,63 @@ public static class PhysicsSideBySide
 
     public static void Report(TextWriter output, int steps = 600, int rounds = 5)
     {
-        var ours = new double[rounds];
-        var direct = new double[rounds];
-        for (int r = 0; r < rounds; r++)
+        int threads = PhysicsWorld.DefaultWorkerThreads;
+        foreach (int t in new[] { 1, threads })
         {
-            // Alternating, so the machine's load falls on both.
-            ours[r] = TimeOurs(steps);
-            direct[r] = TimeDirect(steps);
+            var ours = new double[rounds];
+            var direct = new double[rounds];
+            for (int r = 0; r < rounds; r++)
+            {
+                // Alternating, so the machine's load falls on both.
+                ours[r] = TimeOurs(steps, Chains, Boxes, t);
+                direct[r] = TimeDirect(steps, t);
+            }
+            Array.Sort(ours);
+            Array.Sort(direct);
+            double ratio = ours[rounds / 2] / direct[rounds / 2];
+            output.WriteLine(FormattableString.Invariant(
+                $"physics side by side ({Chains} jointed chains of {Links}, {Boxes} boxes, {steps} steps of {Step} s falling and settling, {t} thread{(t == 1 ? "" : "s")}): ours {ours[rounds / 2]:0.000} ms a step, Jitter2 directly {direct[rounds / 2]:0.000} ms, ratio {ratio:0.00}"));
         }
-        Array.Sort(ours);
-        Array.Sort(direct);
-        double ratio = ours[rounds / 2] / direct[rounds / 2];
-        output.WriteLine(FormattableString.Invariant(
-            $"physics side by side ({Chains} jointed chains of {Links}, {Boxes} boxes, {steps} steps of {Step} s falling and settling): ours {ours[rounds / 2]:0.000} ms a step, Jitter2 directly {direct[rounds / 2]:0.000} ms, ratio {ratio:0.00}"));
+        ReportCrossover(output, threads, steps / 2, rounds);
+    }
+
+    /// <summary>Our step on the calling thread and on <paramref name="threads"/> threads, for scenes of growing size.</summary>
+    private static void ReportCrossover(TextWriter output, int threads, int steps, int rounds)
+    {
+        var line = new System.Text.StringBuilder(FormattableString.Invariant($"threaded step ({threads} threads) against the calling thread, median step by awake bodies:"));
+        foreach (int scale in new[] { 1, 2, 4, 8, 16 })
+        {
+            int chains = 3 * scale, boxes = 10 * scale;
+            var single = new double[rounds];
+            var spread = new double[rounds];
+            for (int r = 0; r < rounds; r++)
+            {
+                single[r] = TimeOurs(steps, chains, boxes, 1);
+                spread[r] = TimeOurs(steps, chains, boxes, threads);
+            }
+            Array.Sort(single);
+            Array.Sort(spread);
+            line.Append(FormattableString.Invariant($" {chains * Links + boxes}: {single[rounds / 2]:0.000} / {spread[rounds / 2]:0.000} ms;"));
+        }
+        output.WriteLine(line.ToString());
     }
 
     private static Vector3 ChainStart(int i) => new((i % 10) * 1.5f - 7f, 4f + (i / 10) * 0.5f, (i / 10) * 1.5f - 4f);
 
     private static Vector3 BoxStart(int i) => new((i % 15) * 0.9f - 6.5f, 1f + (i / 15) * 0.6f, 6f + (i % 3) * 0.3f);
 
-    private static double TimeOurs(int steps)
+    private static double TimeOurs(int steps, int chains, int boxes, int threads)
     {
         var world = new World();
         world.Physics.Substeps = 2;
         world.Physics.SolverIterations = 8;
+        world.Physics.WorkerThreads = threads;
+        // Spread over the threads whenever asked to, as the direct side is.
+        world.Physics.ThreadedStepBodies = 1;
         var ground = world.CreateObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
-        for (int c = 0; c < Chains; c++)
+        for (int c = 0; c < chains; c++)
         {
             RigidBody? previous = null;
             for (int l = 0; l < Links; l++)
@@ -77,7 +109,7 @@ public static class PhysicsSideBySide
                 previous = body;
             }
         }
-        for (int i = 0; i < Boxes; i++)
+        for (int i = 0; i < boxes; i++)
         {
             var box = world.CreateObject("Box");
             box.Transform.Position = BoxStart(i);
@@ -97,7 +129,7 @@ public static class PhysicsSideBySide
         return times[steps / 2];
     }
 
-    private static double TimeDirect(int steps)
+    private static double TimeDirect(int steps, int threads)
     {
         var world = new Jitter2.World
         {
@@ -105,7 +137,9 @@ public static class PhysicsSideBySide
             SolverIterations = (8, 4),
             AllowDeactivation = false,
             Gravity = new JVector(0f, -9.81f, 0f),
+            SolveMode = SolveMode.Deterministic,
         };
+        if (threads > 1 && Jitter2.Parallelization.ThreadPool.Instance.ThreadCount != threads) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
         var ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(60f, 1f, 60f));
         ground.Position = new JVector(0f, -0.5f, 0f);
@@ -145,7 +179,7 @@ public static class PhysicsSideBySide
         for (int i = 0; i < steps; i++)
         {
             long start = Stopwatch.GetTimestamp();
-            world.Step(Step, false);
+            world.Step(Step, threads > 1);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         Array.Sort(times);

@@ -27,6 +27,7 @@ internal sealed class ContactTracker
     {
         _step++;
         int start = events.Count;
+        int stopsFrom = stops.Count;
         var contacts = sim.RawData.Contacts;
         for (int i = 0; i < contacts.Length; i++)
         {
@@ -53,6 +54,8 @@ internal sealed class ContactTracker
             if (_step - pair.Value > Grace) _touching.Remove(pair.Key);
         }
         PhysicsEvent.Sort(events, start);
+        // Stops change velocities one after another, so they too go in an order that does not follow the solver's.
+        PhysicsEvent.Sort(stops, stopsFrom);
     }
 
     public void Clear() => _touching.Clear();

@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
         // without bodies has nothing to simulate; the step's fixed cost would otherwise dominate such frames.
         if (_bodies.Count > 0)
         {
-            sim.Step(stepSeconds, false);
+            StepSimulation(sim, stepSeconds);
             SimulatedSteps++;
         }
 
@@ -163,10 +163,22 @@ public sealed partial class PhysicsWorld
             {
                 SetVelocityChange(body, dt);
                 body.StartVelocity = JitterConvert.ToV(sim.Velocity + sim.Data.DeltaVelocity * _substeps);
-                // A body that would travel more than a fifth of its thinnest shape's half-thickness in one
-                // step is swept, so that it meets what lies ahead instead of sinking into it.
+                // Carried below the fall limit by the last step, not put there by code: at rest from now on,
+                // with what it is joined to.
+                float height = sim.Position.Y;
+                if (height < _fallLimit && body.StartHeight >= _fallLimit && sim.IsActive && !body.FollowedMove && position == body.WrittenPosition)
+                {
+                    sim.World.ForceSleepIsland(sim.Island);
+                    body.StartVelocity = Vector3.Zero;
+                }
+                body.StartHeight = height;
+                // A body that would close on something by more than a fifth of its thinnest shape's
+                // half-thickness in one step is swept, so that it meets what lies ahead instead of sinking
+                // into it; one asleep, flying free or only with its own ragdoll's bones is not.
                 float reach = body.StartVelocity.Length() * dt;
-                bool sweep = body.ContinuousCollision || reach > body.Thickness * SweepFraction;
+                float threshold = body.Thickness * SweepFraction;
+                bool sweep = body.ContinuousCollision
+                    || (reach > threshold && sim.IsActive && SweepNeeded(body, sim, reach, threshold, dt));
                 if (sim.EnableCcd != sweep) sim.EnableCcd = sweep;
                 body.Swept = sweep;
             }

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine.Scenes;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using SimBody = Jitter2.Dynamics.RigidBody;
@@ -62,6 +65,18 @@ public sealed partial class PhysicsWorld
     private float _teleportDistance = 5f;
     private int _substeps = 2;
     private int _solverIterations = 8;
+    private int _workerThreads = DefaultWorkerThreads;
+    private int _threadedStepBodies = DefaultThreadedStepBodies;
+    private float _fallLimit = DefaultFallLimit;
+
+    /// <summary>
+    /// The simulation's worker pool is one for the process, and every step of any world touches it: a
+    /// threaded step runs on it (and may resize it), and a step on the calling thread parks its workers
+    /// when it ends. Calling-thread steps share this lock; a threaded step holds it alone, so a park from
+    /// another world's step can neither catch the workers mid-step nor strand a resize that waits for
+    /// them to stop.
+    /// </summary>
+    private static readonly ReaderWriterLockSlim PoolLock = new();
 
     internal PhysicsWorld(World world)
     {
@@ -127,6 +142,60 @@ public sealed partial class PhysicsWorld
             if (_sim is { } sim) sim.SolverIterations = (value, Math.Max(1, value / 2));
         }
     }
+
+    /// <summary>The threads a large step is spread over by default: the calling one and up to three workers, fewer on a small machine.</summary>
+    public static int DefaultWorkerThreads => Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
+
+    /// <summary>Awake bodies from which a step is spread over the threads by default (below it, handing work out costs more than it saves).</summary>
+    public const int DefaultThreadedStepBodies = 128;
+
+    /// <summary>
+    /// Threads that share a large step, the calling one included (1 to 64; 1 steps on the calling thread
+    /// only). The worker pool is shared by every world in the process and is resized to the count of the
+    /// world that steps on it. Results do not depend on the count: the solver then works in a fixed order.
+    /// </summary>
+    public int WorkerThreads
+    {
+        get => _workerThreads;
+        set
+        {
+            if (value < 1 || value > 64) throw new ArgumentOutOfRangeException(nameof(value), value, "Worker threads run from 1 to 64.");
+            _workerThreads = value;
+        }
+    }
+
+    /// <summary>Awake bodies a step needs before it is spread over <see cref="WorkerThreads"/> threads (1 or more).</summary>
+    public int ThreadedStepBodies
+    {
+        get => _threadedStepBodies;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "The threaded step needs at least one awake body.");
+            _threadedStepBodies = value;
+        }
+    }
+
+    /// <summary>Default <see cref="FallLimit"/>: far under the arenas' ground slab (top at 0, 1 m thick) and the looks-only land just below its top, where nothing is built or seen.</summary>
+    public const float DefaultFallLimit = -10f;
+
+    /// <summary>
+    /// Height (metres) below which a dynamic body that falls there is taken to rest, as if asleep, with
+    /// what it is joined to or touching, so what falls off the world (a corpse flung over a wall) stops
+    /// costing the step; it stays so until code moves or wakes it. A body placed below the limit has not
+    /// fallen there and moves on. Negative infinity switches it off.
+    /// </summary>
+    public float FallLimit
+    {
+        get => _fallLimit;
+        set
+        {
+            if (float.IsNaN(value) || float.IsPositiveInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The fall limit must be a height or negative infinity.");
+            _fallLimit = value;
+        }
+    }
+
+    /// <summary>Steps that ran on the worker threads.</summary>
+    internal long ThreadedSteps { get; private set; }
 
     /// <summary>Layers the queries test when they are given no mask.</summary>
     public int DefaultQueryLayers { get; set; } = AllLayers;
@@ -202,9 +271,115 @@ public sealed partial class PhysicsWorld
             // response sends it into (a limb pushed off the ground by its neighbour); with one, a lying
             // ragdoll's bones keep trembling. Each pass queries the broad phase for every swept body.
             CcdIterations = 2,
+            // Contacts and joints solved in a fixed order, so a threaded step gives the same poses on
+            // every run whatever the thread count (a seeded game replays the same).
+            SolveMode = SolveMode.Deterministic,
+            // Workers block between steps instead of spinning, so a paused or idle game costs no cores.
+            ThreadModel = Jitter2.World.ThreadModelType.Regular,
         };
         sim.DynamicTree.Filter = filter.TreeFilter;
         return sim;
+    }
+
+    /// <summary>Runs the simulation for one step, on the worker threads when enough bodies are awake.</summary>
+    private void StepSimulation(Jitter2.World sim, float stepSeconds)
+    {
+        if (_workerThreads < 2 || sim.RigidBodies.ActiveCount < _threadedStepBodies)
+        {
+            PoolLock.EnterReadLock();
+            try
+            {
+                sim.Step(stepSeconds, false);
+            }
+            finally
+            {
+                PoolLock.ExitReadLock();
+            }
+            return;
+        }
+        PoolLock.EnterWriteLock();
+        try
+        {
+            var pool = Jitter2.Parallelization.ThreadPool.Instance;
+            if (pool.ThreadCount != _workerThreads) pool.ChangeThreadCount(_workerThreads);
+            sim.Step(stepSeconds, true);
+        }
+        finally
+        {
+            PoolLock.ExitWriteLock();
+        }
+        ThreadedSteps++;
+    }
+
+    /// <summary>
+    /// Whether a body about to travel <paramref name="reach"/> could meet something in this step that it
+    /// closes on by more than <paramref name="threshold"/>: something that may touch it, within twice its
+    /// reach (the other may be coming to meet it), moving relative to it by that much. A body flying free,
+    /// or only with the bones of its own ragdoll, need not be swept.
+    /// </summary>
+    private bool SweepNeeded(RigidBody body, SimBody sim, float reach, float threshold, float dt)
+    {
+        var colliders = body.Colliders;
+        var probe = new SweepProbe(this, body, sim, threshold, dt);
+        var tree = sim.World.DynamicTree;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.AppliedTrigger || c.Shape is not { } shape) continue;
+            var box = shape.WorldBoundingBox;
+            probe.Collider = c;
+            probe.Extent = (box.Max - box.Min).Length() * 0.5f;
+            var grow = new JVector(2f * (reach + probe.Spin * probe.Extent * dt));
+            box.Min -= grow;
+            box.Max += grow;
+            tree.Query(ref probe, box);
+            if (probe.Found) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Looks through the shapes near a body for one it closes on fast enough to need a sweep.</summary>
+    private struct SweepProbe : ISink<IDynamicTreeProxy>
+    {
+        private readonly PhysicsWorld _physics;
+        private readonly RigidBody _body;
+        private readonly JVector _velocity;
+        public readonly float Spin;
+        private readonly float _threshold;
+        private readonly float _dt;
+        public Collider Collider;
+        /// <summary>Half the diagonal of the probing shape's box: how far its surface swings per radian.</summary>
+        public float Extent;
+        public bool Found;
+
+        public SweepProbe(PhysicsWorld physics, RigidBody body, SimBody sim, float threshold, float dt)
+        {
+            _physics = physics;
+            _body = body;
+            _velocity = sim.Velocity + sim.Data.DeltaVelocity * physics._substeps;
+            Spin = sim.AngularVelocity.Length();
+            _threshold = threshold;
+            _dt = dt;
+            Collider = null!;
+            Extent = 0f;
+            Found = false;
+        }
+
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (Found || proxy is not ColliderShape other) return;
+            var owner = other.Owner;
+            if (owner.AppliedTrigger || owner.Body == _body || !_physics.MayInteract(Collider, owner)) return;
+            // Closing speed bound: relative motion of the centres plus both surfaces' swing.
+            float closing = Spin * Extent;
+            if (other.Host is { } host)
+            {
+                var box = other.WorldBoundingBox;
+                closing += (_velocity - host.Velocity).Length() + host.AngularVelocity.Length() * (box.Max - box.Min).Length() * 0.5f;
+            }
+            else closing += _velocity.Length();
+            if (closing * _dt > _threshold) Found = true;
+        }
     }
 
     internal void Add(Collider collider)
@@ -263,6 +438,7 @@ public sealed partial class PhysicsWorld
         body.NeedsTeleport = true;
         body.AppliedDampingStep = -1f;
         body.WrittenPosition = new Vector3(float.NaN);
+        body.StartHeight = float.NaN;
         _bodies.Add(body);
         _bodyByObject[body.SceneObject] = body;
         _structureDirty = true;

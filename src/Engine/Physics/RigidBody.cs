@@ -76,6 +76,9 @@ public sealed class RigidBody : Behaviour
     internal Vector3 StartAngularVelocity;
     internal bool Swept;
 
+    /// <summary>Height of the centre of mass as the last step began, for telling a fall below the world from a placement there.</summary>
+    internal float StartHeight = float.NaN;
+
     /// <summary>Force and torque gathered for the next step (world axes; torque about the centre of mass).</summary>
     internal Vector3 PendingForce;
     internal Vector3 PendingTorque;
