@@ -19,7 +19,8 @@ public sealed partial class PhysicsWorld
     private readonly List<int> _freeQuerySlots = new();
     private int _querySlotCount;
     private bool _queryGridBuilt;
-    private SlotOrder? _slotOrder;
+    // A comparison delegate made once: sorting with an IComparer makes a delegate of it at every sort.
+    private Comparison<int>? _slotOrder;
 
     /// <summary>A collider joined: it takes a slot, and is filed at the next refresh.</summary>
     internal void NoteQueryAdded(Collider c)
@@ -224,7 +225,7 @@ public sealed partial class PhysicsWorld
             candidates[kept++] = candidates[k];
         }
         candidates.RemoveRange(kept, candidates.Count - kept);
-        candidates.Sort(_slotOrder ??= new SlotOrder(this));
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(candidates).Sort(_slotOrder ??= CompareSlots);
         return candidates;
     }
 
@@ -335,10 +336,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Orders slots by their colliders' creation.</summary>
-    private sealed class SlotOrder(PhysicsWorld physics) : IComparer<int>
-    {
-        public int Compare(int a, int b) => physics._querySlots[a]!.Sequence.CompareTo(physics._querySlots[b]!.Sequence);
-    }
+    private int CompareSlots(int a, int b) => _querySlots[a]!.Sequence.CompareTo(_querySlots[b]!.Sequence);
 
     /// <summary>Starts walking the grid along a ray, or a sphere of <paramref name="radius"/> swept along it.</summary>
     private GridWalk BeginWalk(Vector3 origin, Vector3 direction, float length, float radius)
