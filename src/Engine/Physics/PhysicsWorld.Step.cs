@@ -297,18 +297,13 @@ public sealed partial class PhysicsWorld
                 var orientation = JitterConvert.ToJ(body.TargetRotation);
                 if (sim.Position != simTarget) sim.Position = simTarget;
                 if (sim.Orientation != orientation) sim.Orientation = orientation;
-                if (body.FollowedMove)
-                {
-                    t.Rotation = body.TargetRotation;
-                    t.Position = body.TargetPosition;
-                }
+                if (body.FollowedMove) Poses.SetWorld(t, body.TargetPosition, body.TargetRotation);
             }
             else if (sim.IsActive || body.FollowedMove || float.IsNaN(body.WrittenPosition.X))
             {
                 if (sim.IsActive) body.WakePending = false;
                 var rotation = JitterConvert.ToQ(sim.Orientation);
-                t.Rotation = rotation;
-                t.Position = JitterConvert.ToV(sim.Position) - Vector3.Transform(body.CenterOfMassLocal, rotation);
+                Poses.SetWorld(t, JitterConvert.ToV(sim.Position) - Vector3.Transform(body.CenterOfMassLocal, rotation), rotation);
             }
             else if (body.WakePending)
             {

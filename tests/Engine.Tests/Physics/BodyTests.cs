@@ -156,6 +156,44 @@ public class BodyTests
     }
 
     [Theory]
+    [InlineData(1f, 1f, 1f)]
+    [InlineData(2f, 2f, 2f)]
+    [InlineData(1f, 2f, 0.5f)]
+    public void A_spinning_body_deep_under_turned_and_scaled_parents_writes_the_same_world_pose_as_one_at_the_root(float sx, float sy, float sz)
+    {
+        var arena = new PhysicsArena();
+        var outer = arena.World.CreateObject("outer");
+        outer.Transform.Position = new Vector3(3f, 1f, -2f);
+        outer.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        outer.Transform.LocalScale = new Vector3(sx, sy, sz);
+        var inner = arena.World.CreateObject("inner");
+        inner.Transform.SetParent(outer.Transform, keepWorld: false);
+        inner.Transform.LocalPosition = new Vector3(0.5f, 0.25f, 1f);
+        inner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1f, 0f, 1f)), 0.4f);
+        var start = new Vector3(4f, 2f, 1f);
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+        var nested = arena.Sphere("nested", Vector3.Zero, 0.25f, inner.Transform);
+        nested.Transform.Position = start;
+        nested.Transform.Rotation = turned;
+        var root = arena.Sphere("root", start + new Vector3(0f, 0f, 20f), 0.25f);
+        root.Transform.Rotation = turned;
+        var velocity = new Vector3(1f, 0.5f, -0.25f);
+        var spin = new Vector3(0.5f, 2f, -1f);
+        foreach (var c in new Collider[] { nested, root })
+        {
+            var body = PhysicsArena.Body(c, gravity: false);
+            body.Velocity = velocity;
+            body.AngularVelocity = spin;
+        }
+
+        arena.Run(40);
+
+        Approx.Equal(root.Transform.Position - new Vector3(0f, 0f, 20f), nested.Transform.Position, 1e-3f);
+        Approx.SameRotation(root.Transform.Rotation, nested.Transform.Rotation, 0.05f);
+        Approx.Equal(start + velocity * 0.8f, nested.Transform.Position, 1e-3f);
+    }
+
+    [Theory]
     [InlineData(1f)]
     [InlineData(4f)]
     public void Impulses_change_velocity_by_impulse_over_mass_and_off_centre_they_spin(float mass)
