@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
 
         // Static shapes alone never move or touch each other in the solver (triggers are ours), so a world
         // without bodies has nothing to simulate; the step's fixed cost would otherwise dominate such frames.
+        SettleParked();
         if (_bodies.Count > 0)
         {
             StepSimulation(sim, stepSeconds);

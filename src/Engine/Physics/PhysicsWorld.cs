@@ -420,6 +420,8 @@ public sealed partial class PhysicsWorld
             return;
         }
         var sim = ReuseOrCreate(ref body.SpareSim);
+        // Back from a parking beside its ragdoll's bones: its island may still hold them, to be split off.
+        if (sim.MotionType == MotionType.Kinematic) _parkedToSettle.Add(sim);
         sim.Tag = body;
         sim.MotionType = body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         sim.AffectedByGravity = body.UseGravity;
@@ -459,7 +461,7 @@ public sealed partial class PhysicsWorld
         for (int i = body.Joints.Count - 1; i >= 0; i--) Unbuild(body.Joints[i]);
         body.Joints.Clear();
         WakeTouching(sim);
-        body.SpareSim = Park(sim);
+        body.SpareSim = ParkBody(sim);
         body.Sim = null;
         body.Id = 0;
         _bodies.Remove(body);
@@ -512,6 +514,72 @@ public sealed partial class PhysicsWorld
         sim.ClearContactCache();
         sim.SetActivationState(false);
         return sim;
+    }
+
+    /// <summary>
+    /// A body's simulation body out of use, kept for its next entry: without shapes, constraints off,
+    /// kinematic and still. Unlike a static one it keeps its island ties through its switched-off joints,
+    /// so a ragdoll's bones park as one island and enter again without islands merging (which grows their
+    /// sets). Whether it may sleep with its island or must stand alone as static is settled before the
+    /// next step, once every body leaving in this frame has left.
+    /// </summary>
+    private SimBody ParkBody(SimBody sim)
+    {
+        sim.Tag = null;
+        sim.EnableCcd = false;
+        sim.ClearContactCache();
+        // A change of motion type drops pending forces; kinematic bodies keep their velocities.
+        if (sim.MotionType != MotionType.Kinematic) sim.MotionType = MotionType.Kinematic;
+        sim.Velocity = JVector.Zero;
+        sim.AngularVelocity = JVector.Zero;
+        _parkedToSettle.Add(sim);
+        return sim;
+    }
+
+    private readonly List<SimBody> _parkedToSettle = new();
+    private readonly List<SimBody> _islandScratch = new();
+
+    /// <summary>
+    /// Parked bodies whose island holds only parked bodies are put to sleep with it (no step sees them);
+    /// those sharing an island with bodies in use turn static, which splits them off, so they are neither
+    /// woken nor carried by it.
+    /// </summary>
+    private void SettleParked()
+    {
+        var pending = _parkedToSettle;
+        if (pending.Count == 0) return;
+        var scratch = _islandScratch;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var sim = pending[i];
+            if (!sim.IsValid || sim.MotionType == MotionType.Static) continue;
+            var island = sim.Island;
+            bool mixed = false, anyParked = false;
+            foreach (var other in island.Bodies)
+            {
+                if (other.Tag is null) anyParked = true;
+                else mixed = true;
+            }
+            if (!anyParked) continue;
+            if (!mixed)
+            {
+                sim.World.ForceSleepIsland(island);
+                continue;
+            }
+            scratch.Clear();
+            foreach (var other in island.Bodies)
+            {
+                if (other.Tag is null && other.MotionType == MotionType.Kinematic) scratch.Add(other);
+            }
+            for (int j = 0; j < scratch.Count; j++)
+            {
+                var parked = Park(scratch[j]);
+                // Static, it stands alone; asked to sleep it would stay awake while sleep is off.
+                parked.World.ForceSleepIsland(parked.Island);
+            }
+        }
+        scratch.Clear();
+        pending.Clear();
     }
 
     /// <summary>The parked body in <paramref name="spare"/> if it is still in this simulation, else a new one.</summary>

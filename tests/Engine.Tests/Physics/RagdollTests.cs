@@ -324,4 +324,76 @@ public class RagdollTests
         arena.Run(20);
         Assert.InRange(Vector3.Distance(a.Transform.Position, b.Transform.Position), 0.98f, 1.02f);
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_ragdoll_parked_and_taken_again_many_times_falls_the_same_each_time_and_lies_still_and_asleep_while_parked(bool allowSleep)
+    {
+        var arena = new PhysicsArena();
+        arena.Physics.AllowSleep = allowSleep;
+        arena.Ground();
+        var doll = Ragdoll.Build(arena, new Vector3(0f, 3f, 0f));
+        var start = doll.Bodies.Select(b => (b.Transform.LocalPosition, b.Transform.LocalRotation)).ToList();
+        Vector3 firstFall = default;
+        for (int cycle = 0; cycle < 12; cycle++)
+        {
+            arena.Run(40);
+            Assert.All(doll.Joints, j => Assert.True(j.IsBuilt));
+            var fell = doll.Torso.Transform.Position;
+            if (cycle == 0) firstFall = fell;
+            // Each entry starts from the same pose and rest, so it falls as the first did.
+            Assert.True(Vector3.Distance(fell, firstFall) < 1e-3f, $"entry {cycle} fell to {fell}, the first to {firstFall}");
+
+            foreach (var body in doll.Bodies) body.Enabled = false;
+            var parkedAt = doll.Bodies.Select(b => b.SpareSim!.Position).ToList();
+            arena.Run(30);
+            for (int i = 0; i < doll.Bodies.Count; i++)
+            {
+                var sim = doll.Bodies[i].SpareSim!;
+                Assert.False(sim.IsActive, $"parked bone {i} is in the step");
+                Assert.Equal(parkedAt[i], sim.Position);
+            }
+            // The bones keep together while parked: their next entry merges nothing.
+            Assert.Single(doll.Bodies.Select(b => b.SpareSim!.Island).Distinct());
+
+            for (int i = 0; i < doll.Bodies.Count; i++)
+            {
+                var body = doll.Bodies[i];
+                body.Transform.LocalPosition = start[i].LocalPosition;
+                body.Transform.LocalRotation = start[i].LocalRotation;
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+            }
+            foreach (var body in doll.Bodies) body.Enabled = true;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_limb_parked_alone_stays_still_and_out_of_the_step_while_the_rest_of_its_ragdoll_falls_on(bool allowSleep)
+    {
+        var arena = new PhysicsArena();
+        arena.Physics.AllowSleep = allowSleep;
+        arena.Ground();
+        var doll = Ragdoll.Build(arena, new Vector3(0f, 3f, 0f));
+        arena.Run(5);
+        var limb = doll.Bodies[1];
+        limb.Enabled = false;
+        var parkedAt = limb.SpareSim!.Position;
+        float torsoBefore = doll.Torso.Transform.Position.Y;
+        arena.Run(20);
+        Assert.False(limb.SpareSim!.IsActive);
+        Assert.Equal(parkedAt, limb.SpareSim.Position);
+        Assert.True(doll.Torso.Transform.Position.Y < torsoBefore - 0.3f, "the rest of the ragdoll stopped falling with its limb parked");
+
+        // Taken again where it was left, the limb is joined to the torso as before.
+        limb.Velocity = Vector3.Zero;
+        limb.Enabled = true;
+        arena.Run(1);
+        Assert.True(doll.Joints[0].IsBuilt);
+        doll.RememberRest();
+        arena.Run(60);
+        Assert.True(doll.Worst().Gap < 0.03f, $"the limb came {doll.Worst().Gap} m off the torso");
+    }
 }
