@@ -8,7 +8,8 @@ namespace Engine.Bench;
 /// pick-up at the player's feet whenever that effect is not running, so the player takes them by touch as
 /// in play: the trigger, the effect timers, the effects panel's countdowns, the pick-up sound, the pick-up
 /// system's drone launch (a drone taken again from the inactive ones), the drone's following, search and
-/// bursts. A drone counts as running while it serves; one on its way out is replaced at once.
+/// bursts. A drone counts as running while it serves; as in play, where the next effect pick-up waits for
+/// the drone to be gone, one on its way out is replaced only once it has left, so one drone is reused.
 /// </summary>
 public static class FightEffectsBench
 {
@@ -133,19 +134,23 @@ public sealed class EffectsKeeper : Behaviour
         if (_player?.AttackController is not { } attack || _system is null) return;
         Frames++;
         bool piercing = (Effects & TimedEffects.Piercing) != 0, bouncing = (Effects & TimedEffects.Bouncing) != 0, drone = (Effects & TimedEffects.Drone) != 0;
-        bool serving = DroneServing();
+        bool serving = DroneOut(out bool anyOut);
         if ((!piercing || attack.IsPiercing) && (!bouncing || attack.IsBouncing) && (!drone || serving)) FramesRunning++;
         if (piercing && !attack.IsPiercing) Lay(_piercing);
         if (bouncing && !attack.IsBouncing) Lay(_bouncing);
-        if (drone && !serving && Lay(_drone)) Drones++;
+        if (drone && !anyOut && Lay(_drone)) Drones++;
     }
 
-    private bool DroneServing()
+    /// <summary>Whether a drone serves; <paramref name="anyOut"/>: whether one is out at all, serving or leaving.</summary>
+    private bool DroneOut(out bool anyOut)
     {
         _system!.SceneObject.GetComponentsBelow(_drones);
         bool serving = false;
+        anyOut = false;
         for (int i = 0; i < _drones.Count; i++)
         {
+            if (!_drones[i].SceneObject.IsActive) continue;
+            anyOut = true;
             if (!_drones[i].IsLeaving) serving = true;
         }
         _drones.Clear();

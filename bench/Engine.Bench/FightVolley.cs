@@ -59,6 +59,8 @@ public sealed class FightVolley : Behaviour
         // Made now rather than while measuring: the flying ones and those that went off or struck and wait
         // to come back (a grenade two seconds) reach some three times the flying count at the volley's peaks.
         foreach (var pool in _pools) pool.Prewarm(InFlight * PrewarmedPerInFlight);
+        // And the delayed call each of them has pending while out.
+        World.Tweens.Recycled.AddDelayedCalls(_pools.Length * InFlight * PrewarmedPerInFlight);
         _damages = damages.ToArray();
     }
 

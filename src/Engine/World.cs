@@ -271,6 +271,7 @@ public sealed class World
         {
             clone.GetComponentsBelow(components, includeInactive: true);
             for (int i = 0; i < components.Count; i++) container.Inject(components[i]);
+            for (int i = 0; i < components.Count; i++) components[i].HandleCloned();
         }
         finally
         {

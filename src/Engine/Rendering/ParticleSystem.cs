@@ -352,7 +352,12 @@ public sealed class ParticleSystem : Behaviour, IRegistryItem
     /// The pool is made with the system rather than at its first play: a pooled effect (an explosion, a
     /// muzzle flash) then costs nothing the first time a fight plays it.
     /// </summary>
-    protected override void OnCreated()
+    protected override void OnCreated() => MakeBuffers();
+
+    /// <summary>A prewarmed clone has its buffers while parked, so its first activation makes none either.</summary>
+    internal override void HandleCloned() => MakeBuffers();
+
+    private void MakeBuffers()
     {
         EnsurePool();
         _family ??= new List<ParticleSystem>(2);

@@ -144,6 +144,9 @@ public sealed class TrailRenderer : Renderer
     /// <summary>The ring is made with the trail rather than at its first frame, so a pooled knife's first throw costs nothing.</summary>
     protected override void OnCreated() => EnsureRing();
 
+    /// <summary>A prewarmed clone has its ring while parked, so its first activation makes none either.</summary>
+    internal override void HandleCloned() => EnsureRing();
+
     protected override void OnActivated()
     {
         base.OnActivated();

@@ -35,6 +35,12 @@ public abstract class Component
     /// <summary>Called by the hierarchy when the object becomes active; must be idempotent.</summary>
     internal virtual void HandleObjectActivated() => Created = true;
 
+    /// <summary>
+    /// Called once on each component of a fresh clone, with its authored values and injections in place and
+    /// before it is first active: what a parked instance will need is made here rather than at its first use.
+    /// </summary>
+    internal virtual void HandleCloned() { }
+
     /// <summary>Called by the hierarchy when the object becomes inactive; must be idempotent.</summary>
     internal virtual void HandleObjectDeactivated() { }
 

@@ -63,6 +63,16 @@ public sealed class RecycledTweens
         return _service.Start(tween);
     }
 
+    /// <summary>
+    /// Puts <paramref name="count"/> more delayed calls on the free list, so that many pending at once
+    /// (a prewarmed pool's projectiles each timing their flight) make none while they play.
+    /// </summary>
+    public void AddDelayedCalls(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        for (int i = 0; i < count; i++) _calls.Push(new CallbackTween(_service));
+    }
+
     /// <inheritdoc cref="TweenService.DelayedCall"/>
     public TweenHandle DelayedCall(float seconds, Action action, bool realTime = false)
     {

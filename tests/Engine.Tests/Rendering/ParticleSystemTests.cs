@@ -164,6 +164,33 @@ public class ParticleSystemTests
         Assert.Equal(20, system.ParticleCount);
     }
 
+    /// <summary>
+    /// Prewarmed clones get their buffers while parked, sized by the template's cap; each clone has its own,
+    /// so what one emits is neither on the template nor on its neighbour.
+    /// </summary>
+    [Theory]
+    [InlineData(20, 50)]
+    [InlineData(3, 2)]
+    public void PrewarmedClonesOfASystemEachEmitUpToTheTemplatesCap(int cap, int emitted)
+    {
+        var template = MakeSystem(s =>
+        {
+            s.PlayOnAwake = false;
+            s.MaxParticles = cap;
+        }, activate: false);
+        var pool = new Engine.Scenes.ObjectPool(template.SceneObject, 4);
+        pool.Prewarm(2);
+        var first = pool.Take().GetComponent<ParticleSystem>()!;
+        var second = pool.Take().GetComponent<ParticleSystem>()!;
+        first.Emit(emitted);
+        Assert.Equal(Math.Min(cap, emitted), first.ParticleCount);
+        Assert.Equal(0, second.ParticleCount);
+        Assert.Equal(0, template.ParticleCount);
+        second.Emit(1);
+        Assert.Equal(1, second.ParticleCount);
+        Assert.Equal(Math.Min(cap, emitted), first.ParticleCount);
+    }
+
     [Fact]
     public void AFinishedSystemAppliesItsStopAction()
     {

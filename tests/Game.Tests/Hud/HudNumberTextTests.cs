@@ -46,6 +46,20 @@ public sealed class HudNumberTextTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4321)]
+    [InlineData(9999)]
+    public void Prewarmed_counts_are_the_texts_later_calls_hand_out(int value)
+    {
+        HudNumberText.PrewarmCounts();
+        HudNumberText.PrewarmCounts();
+        string text = HudNumberText.Integer(value);
+        Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), text);
+        Assert.Same(text, HudNumberText.Compact(value));
+    }
+
     private static double Parse(string text)
     {
         double factor = text[^1] switch { 'K' => 1e3, 'M' => 1e6, 'B' => 1e9, _ => 1 };

@@ -351,6 +351,34 @@ public sealed class DroneTests
         Assert.True(drone.IsAlive, "the drone is switched off, not destroyed");
     }
 
+    /// <summary>
+    /// A drone that left mid-burst and is taken again for the next pick-up starts over: its burst from the left
+    /// muzzle with every pair, its whole lifetime counted from the new activation, its leaving only after it.
+    /// </summary>
+    [Fact]
+    public void A_drone_taken_again_after_leaving_mid_burst_starts_a_whole_burst_and_a_whole_lifetime()
+    {
+        using var rig = WithTarget();
+        rig.Set("_lifeTime", 3f).Set("_ammoCount", 10).Set("_attackFrequency", 0.5f);
+        var drone = rig.Launch();
+        rig.Test.StepUntil(() => !drone.SceneObject.IsActive, 60 * 10, "the first life ends");
+        int firstLife = rig.Shots.Count;
+        Assert.True(firstLife is > 0 and < 20, $"{firstLife} shots: the lifetime should end mid-burst");
+
+        rig.Log.Shots.Clear();
+        drone.SceneObject.SetActive(true);
+        float taken = rig.World.Time.GameTime;
+        drone.Activate(rig.Fight.Player);
+        Assert.False(drone.IsLeaving);
+        rig.Test.StepUntil(() => drone.IsLeaving, 60 * 10, "the second life ends");
+
+        Assert.InRange(rig.World.Time.GameTime - taken, 3f - 1e-4f, 3f + 2 * Frame);
+        var shots = rig.Shots;
+        Assert.InRange(shots.Count, firstLife - 1, firstLife + 1);
+        for (int i = 0; i < shots.Count; i++)
+            Assert.Same(i % 2 == 0 ? drone.LeftSpawnPoint : drone.RightSpawnPoint, shots[i].Muzzle);
+    }
+
     [Fact]
     public void Switched_off_from_outside_the_drone_stops_everything_and_says_so_once()
     {

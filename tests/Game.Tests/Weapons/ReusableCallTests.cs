@@ -54,4 +54,54 @@ public sealed class ReusableCallTests
         test.Step(240);
         Assert.Equal(1, fired);
     }
+
+    /// <summary>
+    /// Calls are shared through the tween service's free list: one that fired or was cancelled is handed to the
+    /// next start anywhere, so a later cancel or check through the old call must not reach that new use.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_call_that_fired_or_was_cancelled_does_not_reach_the_next_use_of_its_tween(bool fireFirst)
+    {
+        using var test = new GameTestWorld();
+        var tweens = test.World.Tweens;
+        tweens.Recycled.AddDelayedCalls(1);
+        int firedA = 0, firedB = 0;
+        var a = new ReusableCall(new object(), () => firedA++, realTime: false);
+        var b = new ReusableCall(new object(), () => firedB++, realTime: true);
+        a.Start(tweens, 0.5f);
+        if (fireFirst) test.Step(40);
+        else a.Cancel();
+        test.Step(1);
+        Assert.Equal(fireFirst ? 1 : 0, firedA);
+
+        b.Start(tweens, 0.5f);
+        Assert.False(a.IsPending);
+        a.Cancel();
+        Assert.True(b.IsPending);
+        test.Step(40);
+        Assert.Equal(1, firedB);
+        Assert.Equal(fireFirst ? 1 : 0, firedA);
+    }
+
+    [Fact]
+    public void Added_delayed_calls_wait_on_the_free_list_and_serve_starts_without_making_more()
+    {
+        using var test = new GameTestWorld();
+        var recycled = test.World.Tweens.Recycled;
+        int before = recycled.FreeCount;
+        recycled.AddDelayedCalls(3);
+        Assert.Equal(before + 3, recycled.FreeCount);
+        var calls = new ReusableCall[3];
+        for (int i = 0; i < calls.Length; i++)
+        {
+            calls[i] = new ReusableCall(new object(), () => { }, realTime: false);
+            calls[i].Start(test.World.Tweens, 1f);
+        }
+        Assert.Equal(before, recycled.FreeCount);
+        test.Step(70);
+        Assert.Equal(before + 3, recycled.FreeCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => recycled.AddDelayedCalls(-1));
+    }
 }

@@ -58,6 +58,16 @@ internal static class HudNumberText
     }
 
     /// <summary>
+    /// Makes the texts of 0 to 9 999 now (what <see cref="Compact"/> shows in full), so a coin counter that
+    /// runs through amounts never shown before still allocates nothing. Once per process; later calls return at once.
+    /// </summary>
+    public static void PrewarmCounts()
+    {
+        if (Integers[CompactFrom - 1] is not null) return;
+        for (int i = 0; i < CompactFrom; i++) Integers[i] ??= i.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
     /// Makes every text <see cref="TwoDecimals"/> keeps (0 to about 160 s) now, so a countdown that runs
     /// through values never shown before still allocates nothing. Once per process; later calls return at once.
     /// </summary>

@@ -85,6 +85,12 @@ public class UIHubBehaviour : Behaviour
         _joystickCanvasGroup = _joystick?.Transform.Parent?.SceneObject.GetComponent<CanvasGroup>();
     }
 
+    protected override void OnCreated()
+    {
+        // The coin counter counts through every amount on its way; made at load, its texts cost nothing in play.
+        HudNumberText.PrewarmCounts();
+    }
+
     protected override void OnActivated()
     {
         // Coming up mid-level (or before any level event) must not leave the joystick out of step.

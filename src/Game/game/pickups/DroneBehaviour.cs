@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Content;
@@ -66,6 +65,12 @@ public class DroneBehaviour : Behaviour, IValidatedContent
     // The search reuses its lists; ranking is stable, so equally distant enemies keep the query's order.
     private readonly NearestVisibleEnemy _search = new();
 
+    private readonly Bobbing _bobbing;
+    private readonly Checking _check;
+    private readonly Shooting _shooting;
+    private readonly Disabling _disable;
+    private Routine? _bobbingRoutine, _checkRoutine, _shootingRoutine, _disableRoutine;
+
     private ObjectPool? _bullets;
     private TweenHandle _leaveTween;
     private bool _isLeaving;
@@ -75,6 +80,10 @@ public class DroneBehaviour : Behaviour, IValidatedContent
         _waitLost = new WaitUntil(IsTargetLost);
         _waitTarget = new WaitUntil(HasShootableTarget);
         _leave = () => SceneObject.SetActive(false);
+        _bobbing = new Bobbing(this);
+        _check = new Checking(this);
+        _shooting = new Shooting(this);
+        _disable = new Disabling(this);
     }
 
     /// <summary>Seconds of game time the drone serves before it leaves.</summary>
@@ -108,10 +117,11 @@ public class DroneBehaviour : Behaviour, IValidatedContent
         StopAllRoutines();
         _isLeaving = false;
         PrewarmBullets();
-        StartRoutine(BodyMove());
-        StartRoutine(Check());
-        StartRoutine(WaitForShooting());
-        StartRoutine(Disable());
+        // Kept bodies restarted on kept handles: a drone taken again starts no new routine objects.
+        _bobbingRoutine = RestartRoutine(_bobbingRoutine, _bobbing);
+        _checkRoutine = RestartRoutine(_checkRoutine, _check);
+        _shootingRoutine = RestartRoutine(_shootingRoutine, _shooting);
+        _disableRoutine = RestartRoutine(_disableRoutine, _disable);
     }
 
     public void Validate(ContentIssues issues)
@@ -203,34 +213,65 @@ public class DroneBehaviour : Behaviour, IValidatedContent
     }
 
     /// <summary>Bobbing: the body glides to a random point of its box, one step after another.</summary>
-    private IEnumerator BodyMove()
+    private sealed class Bobbing : RoutineSteps
     {
-        while (true)
+        private readonly DroneBehaviour _drone;
+        private Transform? _body;
+        private Vector3 _start, _goal;
+        private float _duration, _elapsed;
+        private bool _gliding;
+
+        public Bobbing(DroneBehaviour drone) => _drone = drone;
+
+        protected override bool Step(int step, out object? wait)
         {
-            var body = _body;
-            if (body is null) yield break;
-            var random = World.Random;
-            var goal = new Vector3(random.Range(-_bodyXOffset, _bodyXOffset), random.Range(-_bodyYOffset, _bodyYOffset), 0f);
-            var start = body.LocalPosition;
-            float duration = random.Range(_bodyStepDurationRange.X, _bodyStepDurationRange.Y);
-            float elapsed = 0f;
-            while (elapsed <= duration)
+            wait = null;
+            var drone = _drone;
+            while (true)
             {
-                elapsed += World.Time.Delta;
-                float f = duration > 0f ? Math.Clamp(elapsed / duration, 0f, 1f) : 1f;
-                body.LocalPosition = Vector3.Lerp(start, goal, f);
-                yield return null;
+                if (!_gliding)
+                {
+                    var body = drone._body;
+                    if (body is null) return false;
+                    var random = drone.World.Random;
+                    _body = body;
+                    _goal = new Vector3(random.Range(-drone._bodyXOffset, drone._bodyXOffset), random.Range(-drone._bodyYOffset, drone._bodyYOffset), 0f);
+                    _start = body.LocalPosition;
+                    _duration = random.Range(drone._bodyStepDurationRange.X, drone._bodyStepDurationRange.Y);
+                    _elapsed = 0f;
+                    _gliding = true;
+                }
+                if (_elapsed <= _duration)
+                {
+                    _elapsed += drone.World.Time.Delta;
+                    float f = _duration > 0f ? Math.Clamp(_elapsed / _duration, 0f, 1f) : 1f;
+                    _body!.LocalPosition = Vector3.Lerp(_start, _goal, f);
+                    return true;
+                }
+                _gliding = false;
             }
         }
+
+        protected override void OnReset() => _gliding = false;
     }
 
-    private IEnumerator Check()
+    /// <summary>The search: once the target is lost, one search, then a pause before watching again.</summary>
+    private sealed class Checking : RoutineSteps
     {
-        while (true)
+        private readonly DroneBehaviour _drone;
+
+        public Checking(DroneBehaviour drone) => _drone = drone;
+
+        protected override bool Step(int step, out object? wait)
         {
-            yield return _waitLost;
-            CheckEnemies();
-            yield return _waitCheck;
+            if (step % 2 == 0)
+            {
+                wait = _drone._waitLost;
+                return true;
+            }
+            _drone.CheckEnemies();
+            wait = _drone._waitCheck;
+            return true;
         }
     }
 
@@ -260,25 +301,50 @@ public class DroneBehaviour : Behaviour, IValidatedContent
     /// pair's left leave in the same frame) runs inline rather than as a routine of its own, so bursts
     /// start no new routine.
     /// </summary>
-    private IEnumerator WaitForShooting()
+    private sealed class Shooting : RoutineSteps
     {
-        while (true)
+        private enum Phase { Waiting, Aimed, BetweenShots }
+
+        private readonly DroneBehaviour _drone;
+        private Phase _phase;
+        private int _pair;
+
+        public Shooting(DroneBehaviour drone) => _drone = drone;
+
+        protected override bool Step(int step, out object? wait)
         {
-            yield return _waitTarget;
-
-            PlayEffects();
-            for (int i = 0; i < _ammoCount; i++)
+            var drone = _drone;
+            switch (_phase)
             {
-                Fire(_leftSpawPoint);
-                _waitShot.Seconds = _attackFrequency;
-                yield return _waitShot;
-                Fire(_rightSpawPoint);
+                case Phase.Waiting:
+                    _phase = Phase.Aimed;
+                    wait = drone._waitTarget;
+                    return true;
+                case Phase.Aimed:
+                    drone.PlayEffects();
+                    _pair = 0;
+                    break;
+                case Phase.BetweenShots:
+                    drone.Fire(drone._rightSpawPoint);
+                    _pair++;
+                    break;
             }
-            StopEffects();
-
-            _waitReload.Seconds = _reloadingFrequency;
-            yield return _waitReload;
+            if (_pair < drone._ammoCount)
+            {
+                drone.Fire(drone._leftSpawPoint);
+                drone._waitShot.Seconds = drone._attackFrequency;
+                _phase = Phase.BetweenShots;
+                wait = drone._waitShot;
+                return true;
+            }
+            drone.StopEffects();
+            drone._waitReload.Seconds = drone._reloadingFrequency;
+            _phase = Phase.Waiting;
+            wait = drone._waitReload;
+            return true;
         }
+
+        protected override void OnReset() => _phase = Phase.Waiting;
     }
 
     /// <summary>A bullet from the pool at <paramref name="muzzle"/>, launched along its facing, neither piercing nor bouncing.</summary>
@@ -304,10 +370,29 @@ public class DroneBehaviour : Behaviour, IValidatedContent
     }
 
     /// <summary>Leaving: after the lifetime every routine stops and the drone rises out of view, then switches off.</summary>
-    private IEnumerator Disable()
+    private sealed class Disabling : RoutineSteps
     {
-        _waitLife.Seconds = _lifeTime;
-        yield return _waitLife;
+        private readonly DroneBehaviour _drone;
+
+        public Disabling(DroneBehaviour drone) => _drone = drone;
+
+        protected override bool Step(int step, out object? wait)
+        {
+            var drone = _drone;
+            wait = null;
+            if (step == 0)
+            {
+                drone._waitLife.Seconds = drone._lifeTime;
+                wait = drone._waitLife;
+                return true;
+            }
+            drone.Leave();
+            return false;
+        }
+    }
+
+    private void Leave()
+    {
         _isLeaving = true;
         StopAllRoutines();
         StopEffects();

@@ -323,8 +323,12 @@ public abstract class BaseWeaponController : Behaviour, IValidatedContent
     /// </summary>
     private void PrewarmPools()
     {
-        if (_bulletTemplate is { IsAlive: true } bullet)
-            Prewarm(bullet.SceneObject, bullet.LifeTime + MathF.Max(BaseBulletBehaviour.RemoveDelay, GrenadeBehaviour.ExplosionDuration));
+        if (_bulletTemplate is { IsAlive: true } bullet
+            && Prewarm(bullet.SceneObject, bullet.LifeTime + MathF.Max(BaseBulletBehaviour.RemoveDelay, GrenadeBehaviour.ExplosionDuration)) is { } pool)
+        {
+            // Each projectile out has one call pending at a time: its flight's end, then its return.
+            World.Tweens.Recycled.AddDelayedCalls(pool.ParkedCount);
+        }
         PrewarmEffects();
     }
 
