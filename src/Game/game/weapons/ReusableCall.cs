@@ -14,6 +14,8 @@ internal sealed class ReusableCall
     private readonly bool _realTime;
     private TweenHandle _pending;
 
+    /// <param name="target">What the call belongs to: it dies with it.</param>
+    /// <param name="realTime">Whether it counts real time, ignoring the time scale.</param>
     public ReusableCall(object target, Action action, bool realTime)
     {
         _target = target;
@@ -21,8 +23,10 @@ internal sealed class ReusableCall
         _realTime = realTime;
     }
 
+    /// <summary>Started and neither fired nor cancelled yet.</summary>
     public bool IsPending => _pending.IsPlaying;
 
+    /// <summary>Calls the action <paramref name="seconds"/> from the next frame; a call still pending starts over.</summary>
     public void Start(TweenService tweens, float seconds)
     {
         Cancel();
